@@ -1,0 +1,57 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Runtime;
+
+namespace Lumo.Platform.Tests.Net;
+
+/// <summary>A headless player whose frames the test steps, with the engine log lines it wrote.</summary>
+internal sealed class PlayerScope : IDisposable
+{
+    public PlayerScope()
+    {
+        Player = Player.Start(new PlayerOptions { FixedDeltaTime = 1f / 60f, Quiet = true });
+        EngineLog.MessageReceived += Record;
+    }
+
+    public Player Player { get; }
+
+    public ConcurrentQueue<(string Text, LogType Type)> Log { get; } = new();
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds; false when it does not within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                return false;
+            }
+
+            Player.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Steps frames for a while, so that anything still to come has its chance to arrive.</summary>
+    public void StepFor(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            Player.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= Record;
+        Player.Dispose();
+    }
+
+    private void Record(string text, string stackTrace, LogType type) => Log.Enqueue((text, type));
+}
