@@ -1,0 +1,116 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Lumo.Engine.Media;
+
+/// <summary>
+/// Finds and decodes the file of a resource path ("Font/fangyuehei") in a folder of built-in resources.
+/// A path is looked up first in the folder's "aliases.json", which maps a path to one or more files
+/// (several files stack into one font), then as the path plus each file extension of the asset type.
+/// </summary>
+public static class AssetFiles
+{
+    /// <summary>The name of the alias map at the root of a resources folder.</summary>
+    public const string AliasFileName = "aliases.json";
+
+    private static readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string[]>> AliasMaps = new(StringComparer.Ordinal);
+
+    /// <summary>The asset at <paramref name="path"/> (no extension) under <paramref name="root"/>, or null when no file matches.</summary>
+    /// <exception cref="InvalidDataException">The file exists but does not decode, or the alias map is malformed.</exception>
+    public static Asset? Load(Type assetType, string root, string path)
+    {
+        ArgumentNullException.ThrowIfNull(assetType);
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(path);
+        string fullRoot = Path.GetFullPath(root);
+        string name = path.Replace('\\', '/');
+        if (!AssetDecoder.CanDecode(assetType))
+        {
+            return null;
+        }
+
+        if (Aliases(fullRoot).TryGetValue(name, out string[]? files))
+        {
+            return LoadAlias(assetType, fullRoot, name, files);
+        }
+
+        foreach (string extension in AssetDecoder.FileExtensions(assetType))
+        {
+            string? file = Inside(fullRoot, name + extension);
+            if (file is not null && File.Exists(file))
+            {
+                return AssetDecoder.Decode(assetType, LastSegment(name), File.ReadAllBytes(file));
+            }
+        }
+
+        return null;
+    }
+
+    private static Asset? LoadAlias(Type assetType, string root, string name, string[] files)
+    {
+        var paths = new List<string>(files.Length);
+        foreach (string relative in files)
+        {
+            string? file = Inside(root, relative);
+            if (file is null || !File.Exists(file))
+            {
+                throw new InvalidDataException($"Resource \"{name}\": its file \"{relative}\" in {Path.Combine(root, AliasFileName)} does not exist under {root}");
+            }
+
+            paths.Add(file);
+        }
+
+        if (paths.Count == 0)
+        {
+            return null;
+        }
+
+        string assetName = LastSegment(name);
+        if (assetType == typeof(Font) && paths.Count > 1)
+        {
+            return Font.Stack(assetName, paths.Select(file => Font.FromBytes(assetName, File.ReadAllBytes(file))));
+        }
+
+        return AssetDecoder.Decode(assetType, assetName, File.ReadAllBytes(paths[0]));
+    }
+
+    private static IReadOnlyDictionary<string, string[]> Aliases(string root) => AliasMaps.GetOrAdd(root, ReadAliases);
+
+    private static IReadOnlyDictionary<string, string[]> ReadAliases(string root)
+    {
+        string file = Path.Combine(root, AliasFileName);
+        if (!File.Exists(file))
+        {
+            return new Dictionary<string, string[]>();
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllText(file))
+                ?? new Dictionary<string, string[]>();
+        }
+        catch (JsonException exception)
+        {
+            throw new InvalidDataException($"{file} is not a map of resource paths to file lists: {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>The full path of a relative path when it stays inside the root; null for one that climbs out or is rooted.</summary>
+    private static string? Inside(string root, string relative)
+    {
+        if (relative.Length == 0 || Path.IsPathRooted(relative))
+        {
+            return null;
+        }
+
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        string prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
+        return full.StartsWith(prefix, StringComparison.Ordinal) ? full : null;
+    }
+
+    private static string LastSegment(string name)
+    {
+        int slash = name.LastIndexOf('/');
+        return slash < 0 ? name : name[(slash + 1)..];
+    }
+}

@@ -1,0 +1,3 @@
+namespace Lumo.Engine.Media;
+
+internal readonly record struct DecodedAudio(float[] Samples, int Channels, int Frequency);

@@ -1,0 +1,381 @@
+using System.Numerics;
+using Lumo.Engine.Media;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Ui;
+using SkiaSharp;
+
+namespace Lumo.Engine.Rendering;
+
+/// <summary>
+/// Draws each frame into a raster image the size of the screen: the canvases of every enabled camera of the
+/// loaded scenes, then the debug outlines. A window presents the image; headless runs read or save it.
+/// </summary>
+public sealed class SkiaRenderer : IFrameRenderer, IDisposable
+{
+    private const int MaxCachedFonts = 256;
+
+    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+
+    private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
+    private readonly SKPaint _paint = new() { IsAntialias = true };
+    private readonly Action<GameObject, RectF> _drawNode;
+    private readonly Func<SKTypeface, float, SKFont> _fontFor;
+    private SKSurface? _surface;
+    private float _scale = 1f;
+    private bool _disposed;
+
+    public SkiaRenderer()
+    {
+        _drawNode = DrawNode;
+        _fontFor = FontFor;
+    }
+
+    /// <summary>Raised after the canvases are drawn, to paint overlays of the host over the frame.</summary>
+    public event Action<OverlayPainter>? Overlay;
+
+    /// <summary>Size of the last frame in pixels.</summary>
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public int FramesRendered { get; private set; }
+
+    public void Render()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        SKCanvas canvas = Prepare(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
+        canvas.Clear(SKColors.Black);
+        _tints.Clear();
+        foreach (UiPass pass in UiScene.CollectPasses())
+        {
+            if (pass.Camera.ClearFlags == CameraClearFlags.SolidColor)
+            {
+                canvas.Clear(ToSk(pass.Camera.BackgroundColor));
+            }
+
+            foreach (Ui.Canvas uiCanvas in pass.Canvases)
+            {
+                _scale = uiCanvas.ScaleFactor;
+                UiScene.Walk(uiCanvas, _drawNode);
+            }
+        }
+
+        Overlay?.Invoke(new OverlayPainter(canvas, _fontFor));
+        DrawDebugShapes(canvas, DebugDraw.TakeFrame());
+        canvas.Flush();
+        FramesRendered++;
+    }
+
+    /// <summary>One pixel of the last frame; (0, 0) is the top-left corner.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        SKSurface surface = _surface ?? throw new InvalidOperationException("No frame has been rendered yet.");
+        using SKPixmap pixmap = surface.PeekPixels();
+        if (x < 0 || y < 0 || x >= Width || y >= Height)
+        {
+            throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) lies outside the {Width}x{Height} frame");
+        }
+
+        SKColor color = pixmap.GetPixelColor(x, y);
+        return Color.FromBytes(color.Red, color.Green, color.Blue, color.Alpha);
+    }
+
+    /// <summary>The last frame as a PNG file's bytes.</summary>
+    public byte[] EncodePng()
+    {
+        SKSurface surface = _surface ?? throw new InvalidOperationException("No frame has been rendered yet.");
+        using SKImage image = surface.Snapshot();
+        using SKData data = image.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    public void SavePng(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        File.WriteAllBytes(path, EncodePng());
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _surface?.Dispose();
+        _paint.Dispose();
+        foreach (SKFont font in _fonts.Values)
+        {
+            font.Dispose();
+        }
+
+        _fonts.Clear();
+    }
+
+    /// <summary>The pixels of the last frame (RGBA, premultiplied), for the window to upload; valid until the next frame.</summary>
+    internal SKPixmap PeekPixels() => (_surface ?? throw new InvalidOperationException("No frame has been rendered yet.")).PeekPixels();
+
+    internal static SKColor ToSk(Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
+
+    private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+
+    private static SKRect ToSk(RectF rect) => new(rect.X, rect.Y, rect.XMax, rect.YMax);
+
+    private SKCanvas Prepare(int width, int height)
+    {
+        if (_surface is null || width != Width || height != Height)
+        {
+            _surface?.Dispose();
+            _surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+                ?? throw new InvalidOperationException($"A {width}x{height} frame could not be allocated.");
+            Width = width;
+            Height = height;
+        }
+
+        return _surface.Canvas;
+    }
+
+    private void DrawNode(GameObject node, RectF rect)
+    {
+        if (node.GetComponent<Button>() is { IsActiveAndEnabled: true } button && Component.IsAlive(button.TargetGraphic))
+        {
+            _tints[button.TargetGraphic!] = button.Tint;
+        }
+
+        SKCanvas canvas = _surface!.Canvas;
+        RectF screen = UiLayout.ToScreen(rect, _scale);
+        if (node.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
+        {
+            DrawImage(canvas, image, screen);
+        }
+
+        if (node.GetComponent<Ui.Text>() is { IsActiveAndEnabled: true } text)
+        {
+            DrawText(canvas, text, rect, screen);
+        }
+    }
+
+    private Color TintOf(Graphic graphic) => _tints.TryGetValue(graphic, out Color tint) ? graphic.Color * tint : graphic.Color;
+
+    private void DrawImage(SKCanvas canvas, Image image, RectF screen)
+    {
+        Color color = TintOf(image);
+        if (color.A <= 0f || screen.Width <= 0f || screen.Height <= 0f || image.FillAmount <= 0f)
+        {
+            return;
+        }
+
+        SKRect destination = ToSk(screen);
+        Sprite? sprite = image.Sprite;
+        if (sprite is not null && image.PreserveAspect)
+        {
+            destination = FitAspect(destination, sprite.Rect.Width / sprite.Rect.Height);
+        }
+
+        canvas.Save();
+        if (image.FillAmount < 1f)
+        {
+            ClipFill(canvas, image, destination);
+        }
+
+        if (sprite is null)
+        {
+            _paint.Color = ToSk(color);
+            _paint.Style = SKPaintStyle.Fill;
+            canvas.DrawRect(destination, _paint);
+        }
+        else
+        {
+            var source = new SKRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
+            _paint.Color = SKColors.White;
+            using SKColorFilter? tint = color == Color.White ? null : SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
+            _paint.ColorFilter = tint;
+            canvas.DrawImage(sprite.Texture.Image, source, destination, Sampling, _paint);
+            _paint.ColorFilter = null;
+        }
+
+        canvas.Restore();
+    }
+
+    private static SKRect FitAspect(SKRect box, float aspect)
+    {
+        if (aspect <= 0f || box.Height <= 0f)
+        {
+            return box;
+        }
+
+        if (box.Width / box.Height > aspect)
+        {
+            float width = box.Height * aspect;
+            float left = box.MidX - (width / 2f);
+            return new SKRect(left, box.Top, left + width, box.Bottom);
+        }
+
+        float height = box.Width / aspect;
+        float top = box.MidY - (height / 2f);
+        return new SKRect(box.Left, top, box.Right, top + height);
+    }
+
+    private static void ClipFill(SKCanvas canvas, Image image, SKRect box)
+    {
+        float amount = image.FillAmount;
+        bool fromEnd = image.FillOrigin == FillOrigin.End;
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                float width = box.Width * amount;
+                canvas.ClipRect(fromEnd ? new SKRect(box.Right - width, box.Top, box.Right, box.Bottom) : new SKRect(box.Left, box.Top, box.Left + width, box.Bottom));
+                break;
+            case FillMethod.Vertical:
+                float height = box.Height * amount;
+                canvas.ClipRect(fromEnd ? new SKRect(box.Left, box.Top, box.Right, box.Top + height) : new SKRect(box.Left, box.Bottom - height, box.Right, box.Bottom));
+                break;
+            default:
+                float radius = MathF.Sqrt((box.Width * box.Width) + (box.Height * box.Height)) / 2f;
+                var circle = new SKRect(box.MidX - radius, box.MidY - radius, box.MidX + radius, box.MidY + radius);
+                using (var pie = new SKPath())
+                {
+                    // Screen angles run clockwise from the right; the pie starts at the top or the bottom.
+                    float start = fromEnd ? 90f : -90f;
+                    float sweep = 360f * amount * (image.FillClockwise ? 1f : -1f);
+                    pie.MoveTo(box.MidX, box.MidY);
+                    pie.ArcTo(circle, start, sweep, false);
+                    pie.Close();
+                    canvas.ClipPath(pie, SKClipOperation.Intersect, antialias: true);
+                }
+
+                break;
+        }
+    }
+
+    private void DrawText(SKCanvas canvas, Ui.Text text, RectF rect, RectF screen)
+    {
+        Color color = TintOf(text);
+        if (color.A <= 0f || text.Value.Length == 0)
+        {
+            return;
+        }
+
+        TextLayout? layout = text.Layout(new Vector2(rect.Width, rect.Height));
+        if (layout is null)
+        {
+            return;
+        }
+
+        _paint.Color = ToSk(color);
+        _paint.Style = SKPaintStyle.Fill;
+        DrawLayout(canvas, layout, text.Alignment, rect, screen, _scale, _paint, _fontFor);
+    }
+
+    /// <summary>Draws the shown lines of a layout made for <paramref name="rect"/> (canvas units) into <paramref name="screen"/> (pixels).</summary>
+    internal static void DrawLayout(SKCanvas canvas, TextLayout layout, TextAnchor alignment, RectF rect, RectF screen, float scale, SKPaint paint, Func<SKTypeface, float, SKFont> fontFor)
+    {
+        float top = layout.BlockTop(alignment, rect.Height);
+        float pixelSize = layout.FontSize * scale;
+        for (int index = 0; index < layout.VisibleLineCount; index++)
+        {
+            TextLine line = layout.Lines[index];
+            float x = screen.X + (layout.LineX(line, alignment, rect.Width) * scale);
+            float baseline = screen.Y + ((top + (index * layout.LineHeight) + layout.Ascent) * scale);
+            int start = line.Start;
+            while (start < line.ShownEnd)
+            {
+                int face = layout.FaceOfChar[start];
+                int end = start;
+                float advance = 0f;
+                while (end < line.ShownEnd && layout.FaceOfChar[end] == face)
+                {
+                    advance += layout.AdvanceOfChar[end];
+                    end++;
+                }
+
+                canvas.DrawText(layout.Text[start..end], x, baseline, SKTextAlign.Left, fontFor(layout.Font.Faces[face], pixelSize), paint);
+                x += advance * scale;
+                start = end;
+            }
+        }
+    }
+
+    private SKFont FontFor(SKTypeface face, float size)
+    {
+        if (_fonts.TryGetValue((face, size), out SKFont? font))
+        {
+            return font;
+        }
+
+        if (_fonts.Count >= MaxCachedFonts)
+        {
+            foreach (SKFont old in _fonts.Values)
+            {
+                old.Dispose();
+            }
+
+            _fonts.Clear();
+        }
+
+        font = TextLayout.CreateFont(face, size);
+        _fonts[(face, size)] = font;
+        return font;
+    }
+
+    private void DrawDebugShapes(SKCanvas canvas, IReadOnlyList<DebugShape> shapes)
+    {
+        if (shapes.Count == 0)
+        {
+            return;
+        }
+
+        using var paint = new SKPaint { IsAntialias = true, StrokeWidth = 1f };
+        foreach (DebugShape shape in shapes)
+        {
+            paint.Color = ToSk(shape.Color);
+            paint.Style = shape.Filled ? SKPaintStyle.Fill : SKPaintStyle.Stroke;
+            switch (shape.Kind)
+            {
+                case DebugShapeKind.Rect:
+                    canvas.DrawRect(shape.A.X, shape.A.Y, shape.B.X, shape.B.Y, paint);
+                    break;
+                case DebugShapeKind.Line:
+                    canvas.DrawLine(shape.A.X, shape.A.Y, shape.B.X, shape.B.Y, paint);
+                    break;
+                default:
+                    if (shape.Filled)
+                    {
+                        canvas.DrawCircle(shape.A.X, shape.A.Y, shape.Radius, paint);
+                        break;
+                    }
+
+                    using (var path = new SKPath())
+                    {
+                        for (int i = 0; i <= shape.Segments; i++)
+                        {
+                            float angle = MathF.Tau * i / shape.Segments;
+                            float px = shape.A.X + (shape.Radius * MathF.Cos(angle));
+                            float py = shape.A.Y + (shape.Radius * MathF.Sin(angle));
+                            if (i == 0)
+                            {
+                                path.MoveTo(px, py);
+                            }
+                            else
+                            {
+                                path.LineTo(px, py);
+                            }
+                        }
+
+                        canvas.DrawPath(path, paint);
+                    }
+
+                    break;
+            }
+        }
+    }
+}

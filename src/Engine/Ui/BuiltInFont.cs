@@ -1,0 +1,56 @@
+using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Media;
+using Lumo.Engine.Runtime;
+
+namespace Lumo.Engine.Ui;
+
+/// <summary>
+/// The font every text falls back to: the built-in resource "Font/builtin" of the running player's resources
+/// folder (CJK first, then Latin), so Chinese never shows as empty boxes whatever font a widget names.
+/// </summary>
+internal static class BuiltInFont
+{
+    public const string ResourcePath = "Font/builtin";
+
+    private static readonly ConcurrentDictionary<string, Font?> ByRoot = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<Font, Font> WithFallback = [];
+
+    public static Font? Get()
+    {
+        string root = Player.CurrentOrNull?.Options.ResourcesPath ?? new PlayerOptions().ResourcesPath;
+        return ByRoot.GetOrAdd(root, Load);
+    }
+
+    /// <summary>The font with the built-in font stacked behind it, for the characters it lacks.</summary>
+    public static Font? Behind(Font? font)
+    {
+        Font? builtIn = Get();
+        if (font is null || builtIn is null || ReferenceEquals(font, builtIn))
+        {
+            return font ?? builtIn;
+        }
+
+        return WithFallback.GetValue(font, own => Font.Stack(own.Name, [own, builtIn]));
+    }
+
+    private static Font? Load(string root)
+    {
+        try
+        {
+            if (AssetFiles.Load(typeof(Font), root, ResourcePath) is Font font)
+            {
+                return font;
+            }
+
+            EngineLog.Error("The built-in font " + ResourcePath + " is missing from " + root + ": texts without a font are not drawn");
+        }
+        catch (InvalidDataException exception)
+        {
+            EngineLog.Error("The built-in font " + ResourcePath + " in " + root + " could not be loaded: " + exception.Message);
+        }
+
+        return null;
+    }
+}

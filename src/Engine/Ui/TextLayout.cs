@@ -1,0 +1,251 @@
+using Lumo.Engine.Media;
+using SkiaSharp;
+
+namespace Lumo.Engine.Ui;
+
+/// <summary>
+/// Lines of a text laid out in a rectangle: where each line breaks, which font file draws each character,
+/// and how many characters are shown. Units are canvas units; the origin is the rectangle's top-left corner, y down.
+/// </summary>
+internal sealed class TextLayout
+{
+    private const float FitTolerance = 0.01f;
+
+    private TextLayout(string text, Font font, float fontSize, int[] faceOfChar, float[] advanceOfChar, List<TextLine> lines, int visibleLines, float lineHeight, float ascent)
+    {
+        Text = text;
+        Font = font;
+        FontSize = fontSize;
+        FaceOfChar = faceOfChar;
+        AdvanceOfChar = advanceOfChar;
+        Lines = lines;
+        VisibleLineCount = visibleLines;
+        LineHeight = lineHeight;
+        Ascent = ascent;
+    }
+
+    public string Text { get; }
+
+    public Font Font { get; }
+
+    public float FontSize { get; }
+
+    /// <summary>Per UTF-16 unit: the index of the font file that draws it (the low surrogate repeats the high one).</summary>
+    public int[] FaceOfChar { get; }
+
+    /// <summary>Per UTF-16 unit: its advance (0 for the second unit of a pair and for line feeds).</summary>
+    public float[] AdvanceOfChar { get; }
+
+    public IReadOnlyList<TextLine> Lines { get; }
+
+    public int VisibleLineCount { get; }
+
+    public float LineHeight { get; }
+
+    public float Ascent { get; }
+
+    public int CharacterCountVisible => VisibleLineCount == 0 ? 0 : Lines[VisibleLineCount - 1].End;
+
+    /// <summary>Widest line, trailing blanks left out.</summary>
+    public float Width => Lines.Count == 0 ? 0f : Lines.Max(line => line.Width);
+
+    public float Height => Lines.Count * LineHeight;
+
+    public float VisibleHeight => VisibleLineCount * LineHeight;
+
+    public static TextLayout Build(string? text, TextGenerationSettings settings, Font font)
+    {
+        text ??= string.Empty;
+        float size = Math.Max(0, settings.FontSize);
+        int[] faceOfChar = new int[text.Length];
+        float[] advanceOfChar = new float[text.Length];
+        Measure(text, font, size, faceOfChar, advanceOfChar);
+
+        using var metricsFont = new SKFont(font.Faces[0], size);
+        float lineHeight = metricsFont.Spacing * settings.LineSpacing;
+        float ascent = -metricsFont.Metrics.Ascent;
+        float maxWidth = settings.HorizontalOverflow == HorizontalWrapMode.Wrap ? settings.GenerationExtents.X : float.PositiveInfinity;
+        List<TextLine> lines = BreakLines(text, advanceOfChar, maxWidth);
+
+        int visible = lines.Count;
+        if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
+        {
+            float height = settings.GenerationExtents.Y;
+            visible = lineHeight <= 0 ? lines.Count : Math.Min(lines.Count, (int)Math.Floor((height + FitTolerance) / lineHeight));
+            visible = Math.Max(0, visible);
+        }
+
+        return new TextLayout(text, font, size, faceOfChar, advanceOfChar, lines, visible, lineHeight, ascent);
+    }
+
+    /// <summary>Left edge of a line for the alignment, within a rectangle of the given width.</summary>
+    public float LineX(TextLine line, TextAnchor alignment, float rectWidth) => (alignment switch
+    {
+        TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter => (rectWidth - line.Width) / 2f,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => rectWidth - line.Width,
+        _ => 0f,
+    });
+
+    /// <summary>Top of the first shown line for the alignment, within a rectangle of the given height.</summary>
+    public float BlockTop(TextAnchor alignment, float rectHeight) => alignment switch
+    {
+        TextAnchor.MiddleLeft or TextAnchor.MiddleCenter or TextAnchor.MiddleRight => (rectHeight - VisibleHeight) / 2f,
+        TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => rectHeight - VisibleHeight,
+        _ => 0f,
+    };
+
+    private static void Measure(string text, Font font, float size, int[] faceOfChar, float[] advanceOfChar)
+    {
+        IReadOnlyList<SKTypeface> faces = font.Faces;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int codepoint = CodepointAt(text, i);
+            int face = 0;
+            for (int f = 0; f < faces.Count; f++)
+            {
+                if (faces[f].ContainsGlyph(codepoint))
+                {
+                    face = f;
+                    break;
+                }
+            }
+
+            faceOfChar[i] = face;
+            if (codepoint > 0xFFFF)
+            {
+                faceOfChar[++i] = face;
+            }
+        }
+
+        // Advances are measured a run of one font file at a time, which keeps the glyph look-ups few.
+        var fonts = new SKFont?[faces.Count];
+        try
+        {
+            int start = 0;
+            while (start < text.Length)
+            {
+                int end = start;
+                while (end < text.Length && faceOfChar[end] == faceOfChar[start])
+                {
+                    end++;
+                }
+
+                SKFont skFont = fonts[faceOfChar[start]] ??= CreateFont(faces[faceOfChar[start]], size);
+                MeasureRun(text, start, end, skFont, advanceOfChar);
+                start = end;
+            }
+        }
+        finally
+        {
+            foreach (SKFont? skFont in fonts)
+            {
+                skFont?.Dispose();
+            }
+        }
+    }
+
+    private static void MeasureRun(string text, int start, int end, SKFont font, float[] advanceOfChar)
+    {
+        string run = text[start..end];
+        ushort[] glyphs = font.GetGlyphs(run);
+        float[] widths = font.GetGlyphWidths(glyphs);
+        int glyph = 0;
+        for (int i = start; i < end; i++)
+        {
+            bool pair = i + 1 < end && char.IsSurrogatePair(text[i], text[i + 1]);
+            advanceOfChar[i] = text[i] == '\n' || glyph >= widths.Length ? 0f : widths[glyph];
+            glyph++;
+            if (pair)
+            {
+                advanceOfChar[++i] = 0f;
+            }
+        }
+    }
+
+    internal static SKFont CreateFont(SKTypeface face, float size) => new(face, size)
+    {
+        Subpixel = true,
+        LinearMetrics = true,
+        Hinting = SKFontHinting.None,
+        Edging = SKFontEdging.Antialias,
+    };
+
+    private static List<TextLine> BreakLines(string text, float[] advance, float maxWidth)
+    {
+        var lines = new List<TextLine>();
+        int lineStart = 0;
+        float width = 0f;
+        int lastBreak = -1;
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\n')
+            {
+                lines.Add(MakeLine(text, advance, lineStart, i + 1));
+                lineStart = i + 1;
+                width = 0f;
+                lastBreak = -1;
+                i++;
+                continue;
+            }
+
+            int unitLength = i + 1 < text.Length && char.IsSurrogatePair(c, text[i + 1]) ? 2 : 1;
+            float next = width + advance[i];
+            bool overflows = next > maxWidth + FitTolerance && c != ' ' && i > lineStart;
+            if (overflows)
+            {
+                int end = lastBreak > lineStart ? lastBreak : i;
+                lines.Add(MakeLine(text, advance, lineStart, end));
+                lineStart = end;
+                width = 0f;
+                for (int k = lineStart; k < i; k++)
+                {
+                    width += advance[k];
+                }
+
+                lastBreak = -1;
+                continue;
+            }
+
+            width = next;
+            i += unitLength;
+            if (c == ' ' || IsCjk(c) || (i < text.Length && IsCjk(text[i])))
+            {
+                lastBreak = i;
+            }
+        }
+
+        if (lineStart < text.Length || lines.Count == 0 || text[^1] == '\n')
+        {
+            lines.Add(MakeLine(text, advance, lineStart, text.Length));
+        }
+
+        return lines;
+    }
+
+    private static TextLine MakeLine(string text, float[] advance, int start, int end)
+    {
+        int shownEnd = end;
+        while (shownEnd > start && (text[shownEnd - 1] == ' ' || text[shownEnd - 1] == '\n' || text[shownEnd - 1] == '\r'))
+        {
+            shownEnd--;
+        }
+
+        float width = 0f;
+        for (int k = start; k < shownEnd; k++)
+        {
+            width += advance[k];
+        }
+
+        return new TextLine(start, end, shownEnd, width);
+    }
+
+    private static int CodepointAt(string text, int index) =>
+        index + 1 < text.Length && char.IsSurrogatePair(text[index], text[index + 1])
+            ? char.ConvertToUtf32(text[index], text[index + 1])
+            : text[index];
+
+    private static bool IsCjk(char c) =>
+        (c >= '\u2E80' && c <= '\u9FFF') || (c >= '\uAC00' && c <= '\uD7AF') || (c >= '\uF900' && c <= '\uFAFF') || (c >= '\uFF00' && c <= '\uFFEF');
+}
