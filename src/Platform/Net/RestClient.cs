@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -13,6 +14,8 @@ namespace Lumo.Platform.Net;
 public sealed class RestClient : IDisposable
 {
     private const string JsonContentType = "application/json";
+
+    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\r\n\0");
 
     private readonly HttpClient _http;
 
@@ -64,7 +67,17 @@ public sealed class RestClient : IDisposable
 
         _ = Task.Run(async () =>
         {
-            RestOutcome<TBody> outcome = await Exchange<TBody>(method, request, address, headers, body, timeout, readBody).ConfigureAwait(false);
+            RestOutcome<TBody> outcome;
+            try
+            {
+                outcome = await Exchange<TBody>(method, request, address, headers, body, timeout, readBody).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Whatever else the transport throws still ends the request once, as a failure to send it.
+                outcome = RestOutcome<TBody>.Failed(new RestError(request, 0, null, false, true, e.GetType().Name + ": " + e.Message));
+            }
+
             completion.Post(() =>
             {
                 if (debug)
@@ -96,6 +109,12 @@ public sealed class RestClient : IDisposable
         string contentType = JsonContentType;
         foreach (KeyValuePair<string, string> header in headers)
         {
+            // Sent unchecked, a line break would end the header and let the rest of the value write headers of its own.
+            if (header.Key.AsSpan().IndexOfAny(LineBreaks) >= 0 || header.Value.AsSpan().IndexOfAny(LineBreaks) >= 0)
+            {
+                return RestOutcome<TBody>.Failed(new RestError(request, 0, null, false, true, $"header '{header.Key.ReplaceLineEndings(" ")}' holds a line break"));
+            }
+
             if (string.Equals(header.Key, "Content-Type", StringComparison.OrdinalIgnoreCase))
             {
                 contentType = header.Value;

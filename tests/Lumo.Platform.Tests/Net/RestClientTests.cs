@@ -149,6 +149,17 @@ public sealed class RestClientTests : IAsyncLifetime, IDisposable
         Assert.False(second.Headers.ContainsKey("X-A"));
     }
 
+    [Fact]
+    public void A_header_value_with_a_line_break_fails_the_request_without_sending_it()
+    {
+        var headers = new Dictionary<string, string> { ["X-Name"] = "a\r\nX-Injected: 1" };
+
+        Completion<Item> done = Run<Item>(c => _client.Get(Request("/item", headers), c));
+
+        Assert.True(done.Error!.IsNetworkError);
+        Assert.DoesNotContain(_server.Requests, r => r.Headers.ContainsKey("X-Injected"));
+    }
+
     [Theory]
     [InlineData("/missing", 404, "nf")]
     [InlineData("/broken", 500, "")]
