@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Runtime;
+using Lumo.Platform.Net;
+using Microsoft.AspNetCore.Http;
+using SkiaSharp;
+
+namespace Lumo.Platform.Tests.Net;
+
+public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
+{
+    private static readonly byte[] Png = EncodePng(3, 2);
+
+    private readonly PlayerScope _player = new();
+    private readonly string _cacheFolder = Path.Combine(Path.GetTempPath(), "lumo-image-cache-" + Guid.NewGuid().ToString("N"));
+    private readonly ConcurrentQueue<ImageLoadResult> _results = new();
+    private readonly ConcurrentQueue<ImageLoadFailure> _failures = new();
+    private readonly ConcurrentDictionary<string, int> _hits = new();
+    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private LoopbackHttpServer _server = null!;
+    private int _running;
+    private int _mostRunning;
+    private bool _deliveredOnMainThread = true;
+
+    public async Task InitializeAsync()
+    {
+        _server = await LoopbackHttpServer.StartAsync(Answer);
+    }
+
+    public async Task DisposeAsync()
+    {
+        _gate.TrySetResult();
+        await _server.DisposeAsync();
+    }
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        if (Directory.Exists(_cacheFolder))
+        {
+            Directory.Delete(_cacheFolder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void No_more_than_the_parallel_limit_runs_and_each_result_carries_its_index()
+    {
+        using QueuedImageLoader loader = Loader(maxRunning: 2);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.True(loader.AddTask($"{_server.BaseUrl}/slow/{i}.png", 100 + i));
+        }
+
+        Assert.Equal(2, loader.RunningCount);
+        Assert.Equal(4, loader.WaitingCount);
+        Assert.True(_player.StepUntil(() => _results.Count == 6));
+
+        Assert.Equal(2, _mostRunning);
+        Assert.True(_deliveredOnMainThread);
+        Assert.All(_results, r => Assert.Equal($"{_server.BaseUrl}/slow/{r.Index - 100}.png", r.Url));
+        ImageLoadResult first = _results.First();
+        Assert.Equal((3, 2), (first.Texture.Width, first.Texture.Height));
+        Assert.Equal(Png, first.Bytes);
+        Assert.Equal(("image/png", ".png", 1f), (first.MimeType, first.FileExtension, first.Progress));
+    }
+
+    [Fact]
+    public void A_full_waiting_queue_refuses_more_tasks()
+    {
+        using QueuedImageLoader loader = Loader(maxRunning: 1, maxWaiting: 1);
+
+        Assert.True(loader.AddTask($"{_server.BaseUrl}/gate/0.png", 0));
+        Assert.True(loader.AddTask($"{_server.BaseUrl}/gate/1.png", 1));
+        Assert.False(loader.AddTask($"{_server.BaseUrl}/gate/2.png", 2));
+    }
+
+    [Fact]
+    public void The_cache_file_is_named_after_the_urls_hash_and_another_loader_reuses_it()
+    {
+        string url = $"{_server.BaseUrl}/img/avatar.png?token=abc";
+        using (QueuedImageLoader first = Loader())
+        {
+            first.AddTask(url, 1);
+            Assert.True(_player.StepUntil(() => _results.Count == 1));
+        }
+
+        using QueuedImageLoader second = Loader();
+        second.AddTask(url, 2);
+        Assert.True(_player.StepUntil(() => _results.Count == 2));
+
+        string expectedName = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)));
+        Assert.Equal(expectedName, QueuedImageLoader.CacheFileNameFor(url));
+        Assert.Equal([expectedName], Directory.GetFiles(_cacheFolder).Select(Path.GetFileName));
+        Assert.Equal(1, _hits["/img/avatar.png"]);
+        Assert.All(_results, r => Assert.Equal(Path.Combine(_cacheFolder, expectedName), r.CacheFilePath));
+        Assert.Equal(Png, File.ReadAllBytes(Path.Combine(_cacheFolder, expectedName)));
+        Assert.Equal(Png, _results.Last().Bytes);
+    }
+
+    [Fact]
+    public void A_damaged_cache_file_is_fetched_again()
+    {
+        string url = $"{_server.BaseUrl}/img/banner.png";
+        Directory.CreateDirectory(_cacheFolder);
+        File.WriteAllBytes(Path.Combine(_cacheFolder, QueuedImageLoader.CacheFileNameFor(url)), [1, 2, 3]);
+
+        using QueuedImageLoader loader = Loader();
+        loader.AddTask(url, 0);
+
+        Assert.True(_player.StepUntil(() => _results.Count == 1));
+        Assert.Equal(1, _hits["/img/banner.png"]);
+        Assert.Equal(Png, File.ReadAllBytes(Path.Combine(_cacheFolder, QueuedImageLoader.CacheFileNameFor(url))));
+    }
+
+    [Fact]
+    public void Cancelled_waiting_and_running_loads_deliver_nothing()
+    {
+        using QueuedImageLoader loader = Loader(maxRunning: 1);
+        for (int i = 0; i < 3; i++)
+        {
+            loader.AddTask($"{_server.BaseUrl}/gate/{i}.png", i);
+        }
+
+        Assert.True(_player.StepUntil(() => _hits.ContainsKey("/gate/0.png")));
+        loader.CancelAllWaiting();
+        loader.CancelAllRunning();
+        _gate.SetResult();
+        _player.StepFor(0.3);
+
+        Assert.Empty(_results);
+        Assert.Empty(_failures);
+        Assert.Equal((0, 0), (loader.RunningCount, loader.WaitingCount));
+        Assert.False(_hits.ContainsKey("/gate/1.png"));
+        Assert.False(Directory.EnumerateFiles(_cacheFolder).Any());
+
+        loader.AddTask($"{_server.BaseUrl}/img/after.png", 9);
+        Assert.True(_player.StepUntil(() => _results.Count == 1));
+        Assert.Equal(9, _results.Single().Index);
+    }
+
+    [Fact]
+    public void A_disposed_loader_delivers_nothing_more_and_takes_no_task()
+    {
+        QueuedImageLoader loader = Loader(maxRunning: 1);
+        loader.AddTask($"{_server.BaseUrl}/gate/0.png", 0);
+        loader.AddTask($"{_server.BaseUrl}/img/waiting.png", 1);
+        Assert.True(_player.StepUntil(() => _hits.ContainsKey("/gate/0.png")));
+
+        loader.Dispose();
+        _gate.SetResult();
+        _player.StepFor(0.3);
+
+        Assert.Empty(_results);
+        Assert.False(_hits.ContainsKey("/img/waiting.png"));
+        Assert.Throws<ObjectDisposedException>(() => loader.AddTask($"{_server.BaseUrl}/img/late.png", 2));
+    }
+
+    public static TheoryData<string, string> FailingUrls => new()
+    {
+        { "{0}/missing.png?token=abc", "status 404" },
+        { "{0}/text.png", "not an image the engine decodes" },
+        { "{0}/truncated.png", "not an image the engine decodes" },
+        { "ftp://127.0.0.1/a.png", "not an http or https address" },
+        { LoopbackHttpServer.ClosedAddress() + "/a.png", string.Empty },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingUrls))]
+    public void A_failing_url_delivers_no_image_but_a_failure_with_its_index(string url, string reason)
+    {
+        url = string.Format(url, _server.BaseUrl);
+        using QueuedImageLoader loader = Loader();
+        loader.AddTask(url, 5);
+
+        Assert.True(_player.StepUntil(() => !_failures.IsEmpty));
+        ImageLoadFailure failure = Assert.Single(_failures);
+        Assert.Equal((5, url), (failure.Index, failure.Url));
+        Assert.Contains(reason, failure.Message);
+        Assert.Empty(_results);
+        Assert.False(Directory.EnumerateFiles(_cacheFolder).Any());
+        (string text, LogType type) = Assert.Single(_player.Log);
+        Assert.Equal(LogType.Warning, type);
+        Assert.DoesNotContain("token", text);
+    }
+
+    private static byte[] EncodePng(int width, int height)
+    {
+        using var bitmap = new SKBitmap(width, height);
+        bitmap.Erase(SKColors.OrangeRed);
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private QueuedImageLoader Loader(int maxRunning = 4, int maxWaiting = 0) =>
+        new(
+            new ImageLoaderOptions(_cacheFolder) { MaxRunning = maxRunning, MaxWaiting = maxWaiting },
+            result =>
+            {
+                _deliveredOnMainThread &= MainThread.IsMainThread;
+                _results.Enqueue(result);
+            },
+            _failures.Enqueue);
+
+    private async Task Answer(HttpContext context)
+    {
+        string path = context.Request.Path.Value!;
+        _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
+        int now = Interlocked.Increment(ref _running);
+        InterlockedMax(ref _mostRunning, now);
+        try
+        {
+            if (path.StartsWith("/slow/", StringComparison.Ordinal))
+            {
+                await Task.Delay(150);
+            }
+            else if (path.StartsWith("/gate/", StringComparison.Ordinal))
+            {
+                await _gate.Task.WaitAsync(context.RequestAborted).ContinueWith(_ => { });
+            }
+
+            if (path == "/missing.png")
+            {
+                context.Response.StatusCode = 404;
+            }
+            else if (path == "/text.png")
+            {
+                await context.Response.WriteAsync("not an image");
+            }
+            else if (path == "/truncated.png")
+            {
+                await context.Response.Body.WriteAsync(Png.AsMemory(0, 40));
+            }
+            else
+            {
+                await context.Response.Body.WriteAsync(Png, context.RequestAborted).AsTask().ContinueWith(_ => { });
+            }
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _running);
+        }
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        int seen;
+        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
+        {
+        }
+    }
+}
