@@ -78,20 +78,22 @@ public sealed class Texture2D : Asset
             return null;
         }
 
-        using SKBitmap? decoded = SKBitmap.Decode(bytes);
-        if (decoded is null)
+        using SKData data = SKData.CreateCopy(bytes);
+        using SKCodec? codec = SKCodec.Create(data);
+        if (codec is null || codec.Info.Width <= 0 || codec.Info.Height <= 0)
         {
             return null;
         }
 
-        var info = new SKImageInfo(decoded.Width, decoded.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using var converted = new SKBitmap(info);
-        if (!decoded.CopyTo(converted, SKColorType.Rgba8888))
+        var info = new SKImageInfo(codec.Info.Width, codec.Info.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        SKCodecResult result = codec.GetPixels(info, bitmap.GetPixels());
+        if (result != SKCodecResult.Success)
         {
             return null;
         }
 
-        return SKImage.FromBitmap(converted);
+        return SKImage.FromBitmap(bitmap);
     }
 
     private static InvalidDataException Invalid(string name, byte[] bytes) =>
