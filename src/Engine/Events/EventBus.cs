@@ -11,7 +11,8 @@ namespace Lumo.Engine.Events;
 /// </summary>
 public sealed class EventBus
 {
-    private readonly Dictionary<Type, List<Registration>> _registrations = [];
+    // Copy on write: a publish walks the array it started with, whatever its handlers subscribe or end.
+    private readonly Dictionary<Type, Registration[]> _registrations = [];
 
     /// <summary>The global bus of the current player.</summary>
     public static EventBus Global => Player.Current.Events;
@@ -27,13 +28,7 @@ public sealed class EventBus
             return registration;
         }
 
-        if (!_registrations.TryGetValue(typeof(T), out List<Registration>? list))
-        {
-            list = [];
-            _registrations.Add(typeof(T), list);
-        }
-
-        list.Add(registration);
+        _registrations[typeof(T)] = [.. _registrations.GetValueOrDefault(typeof(T), []), registration];
         if (boundTo is not null)
         {
             boundTo.Destroyed += registration.Dispose;
@@ -45,12 +40,12 @@ public sealed class EventBus
     /// <summary>Delivers <paramref name="message"/> to the subscribers of exactly <typeparamref name="T"/>; one that ends during the delivery is skipped.</summary>
     public void Publish<T>(T message)
     {
-        if (!_registrations.TryGetValue(typeof(T), out List<Registration>? list) || list.Count == 0)
+        if (!_registrations.TryGetValue(typeof(T), out Registration[]? registrations))
         {
             return;
         }
 
-        foreach (Registration registration in list.ToArray())
+        foreach (Registration registration in registrations)
         {
             if (registration.IsEnded)
             {
@@ -73,9 +68,9 @@ public sealed class EventBus
 
     private void Remove(Registration registration)
     {
-        if (_registrations.TryGetValue(registration.MessageType, out List<Registration>? list))
+        if (_registrations.TryGetValue(registration.MessageType, out Registration[]? registrations))
         {
-            list.Remove(registration);
+            _registrations[registration.MessageType] = Array.FindAll(registrations, r => !ReferenceEquals(r, registration));
         }
     }
 

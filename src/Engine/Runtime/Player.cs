@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Reflection;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Events;
+using Lumo.Engine.Media;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Tasks;
 
@@ -73,6 +74,8 @@ public sealed class Player : IDisposable
     internal FrameTaskScheduler Tasks { get; }
 
     internal SceneWorld World { get; }
+
+    internal Dictionary<(Type, string), Asset> ResourceCache { get; } = [];
 
     internal bool IsOnMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
 
@@ -212,6 +215,8 @@ public sealed class Player : IDisposable
             return;
         }
 
+        // The thread that disposes runs the last destroy steps, so their log lines reach listeners at once.
+        _mainThreadId = Environment.CurrentManagedThreadId;
         try
         {
             World.DestroyAll();

@@ -1,4 +1,5 @@
 using System.Collections;
+using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Tasks;
 
@@ -203,7 +204,15 @@ public abstract class Component
     {
         if (IsStarted && _enableNotified && !IsDestroyed)
         {
-            Player.Guard(Update);
+            // Inline rather than through Player.Guard: a delegate per component per frame is garbage the loop can skip.
+            try
+            {
+                Update();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
         }
     }
 

@@ -28,9 +28,10 @@ public sealed class SceneLoadOperation : IFrameWait
 
     public bool IsDone { get; private set; }
 
-    /// <summary>0 when asked for, 0.9 while waiting for activation, 1 when done.</summary>
+    /// <summary>0 when asked for, 0.9 while a load waits for activation, 1 when done.</summary>
     public float Progress { get; private set; }
 
+    /// <summary>While false, a load holds at 0.9 instead of placing its scene; unloads do not wait for it.</summary>
     public bool AllowSceneActivation { get; set; } = true;
 
     public int Priority { get; set; }
@@ -63,6 +64,8 @@ public sealed class SceneLoadOperation : IFrameWait
     }
 
     internal int RequestedFrame { get; }
+
+    internal bool IsUnload => _unloadTarget is not null;
 
     internal static SceneLoadOperation ForLoad(string name, Action<Scene>? builder, LoadSceneMode mode, int frame)
     {

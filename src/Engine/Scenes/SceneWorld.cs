@@ -209,7 +209,7 @@ internal sealed class SceneWorld
             .ToList();
         foreach (SceneLoadOperation operation in due)
         {
-            if (!operation.AllowSceneActivation)
+            if (!operation.AllowSceneActivation && !operation.IsUnload)
             {
                 operation.MarkReady();
                 continue;
