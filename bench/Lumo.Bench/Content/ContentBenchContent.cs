@@ -1,0 +1,46 @@
+using Lumo.ContentBuild;
+
+namespace Lumo.Bench.Content;
+
+/// <summary>Content built for the benchmarks: one label of incompressible packages plus a small text item.</summary>
+internal sealed class ContentBenchContent : IDisposable
+{
+    public const string Label = "bench";
+    public const string TextKey = "bench/text";
+
+    public ContentBenchContent(int packages, int packageBytes)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lumo-content-bench-" + Guid.NewGuid().ToString("N"));
+        string source = Path.Combine(Root, "source");
+        Directory.CreateDirectory(source);
+        var random = new Random(11);
+        var entries = new List<string>();
+        for (int i = 0; i < packages; i++)
+        {
+            var bytes = new byte[packageBytes];
+            random.NextBytes(bytes);
+
+            // A ".zip" name is stored without compression, so the archive is as large as the data.
+            File.WriteAllBytes(Path.Combine(source, $"blob{i}.zip"), bytes);
+            entries.Add($$"""{ "name": "p{{i}}", "labels": ["{{Label}}"], "entries": [ { "key": "bench/blob{{i}}", "type": "TextAsset", "file": "blob{{i}}.zip" } ] }""");
+        }
+
+        File.WriteAllText(Path.Combine(source, "text.txt"), "benchmark text");
+        entries.Add($$"""{ "name": "small", "labels": ["small"], "entries": [ { "key": "{{TextKey}}", "type": "TextAsset", "file": "text.txt" } ] }""");
+        File.WriteAllText(Path.Combine(source, "content.json"), "{ \"packages\": [" + string.Join(",", entries) + "] }");
+        (PrivateKey, PublicKey) = ContentBuilder.CreateSigningKey();
+        Result = ContentBuilder.Build([source], Served, PrivateKey);
+    }
+
+    public string Root { get; }
+
+    public string Served => Path.Combine(Root, "served");
+
+    public string PrivateKey { get; }
+
+    public string PublicKey { get; }
+
+    public ContentBuildResult Result { get; }
+
+    public void Dispose() => Directory.Delete(Root, recursive: true);
+}

@@ -1,0 +1,107 @@
+namespace Lumo.Platform.Content;
+
+/// <summary>
+/// The content a program starts with: the sample content built next to it, served on a loopback HTTP port,
+/// or the server or folder an option names. Makes the <see cref="ContentDelivery"/> for it and sets it as current.
+/// </summary>
+public sealed class BundledContent : IDisposable
+{
+    /// <summary>Folder next to the program that the build fills: "server/" and the catalog public key.</summary>
+    public const string FolderName = "content";
+
+    /// <summary>The public key of the bundled content, beside its "server/" folder.</summary>
+    public const string PublicKeyFile = "catalog-public-key.pem";
+
+    /// <summary>Environment override of the catalog public key: PEM text, or the path of a PEM file.</summary>
+    public const string PublicKeyVariable = "LUMO_CONTENT_PUBLIC_KEY";
+
+    private BundledContent(ContentDelivery delivery, ContentServer? server)
+    {
+        Delivery = delivery;
+        Server = server;
+    }
+
+    public ContentDelivery Delivery { get; }
+
+    /// <summary>The loopback server of the bundled content; null when the content comes from elsewhere.</summary>
+    public ContentServer? Server { get; }
+
+    /// <summary>
+    /// Starts the content: <paramref name="content"/> is an HTTP(S) address or a folder of built content, or null for
+    /// the bundled sample content. The public key comes from <paramref name="publicKeyPem"/>, else the environment,
+    /// else the bundled key file; without any, catalogs are taken unsigned and no logic module may run from them.
+    /// </summary>
+    public static BundledContent Start(string? content, string cacheFolder, string? publicKeyPem = null)
+    {
+        string bundled = Path.Combine(AppContext.BaseDirectory, FolderName);
+        ContentServer? server = null;
+        string address = content ?? string.Empty;
+        if (content is null)
+        {
+            string folder = Path.Combine(bundled, "server");
+            if (!Directory.Exists(folder))
+            {
+                throw new DirectoryNotFoundException($"no bundled content at {folder}: build the program, or name a content server with --content");
+            }
+
+            server = ContentServer.Start(folder);
+            address = server.BaseAddress;
+        }
+
+        try
+        {
+            var delivery = new ContentDelivery(new ContentDeliveryOptions
+            {
+                ServerAddress = address,
+                CacheFolder = cacheFolder,
+                PublicKeyPem = publicKeyPem ?? KeyFromEnvironment() ?? ReadIfExists(Path.Combine(bundled, PublicKeyFile)),
+            });
+            ContentDelivery.Current = delivery;
+            return new BundledContent(delivery, server);
+        }
+        catch
+        {
+            server?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary><see cref="Start"/> with the value of the command-line option "--content URL-or-folder", when given.</summary>
+    public static BundledContent FromCommandLine(IReadOnlyList<string> args, string cacheFolder)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        string? content = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--content" && i + 1 < args.Count)
+            {
+                content = args[++i];
+            }
+            else if (args[i].StartsWith("--content=", StringComparison.Ordinal))
+            {
+                content = args[i]["--content=".Length..];
+            }
+        }
+
+        return Start(content, cacheFolder);
+    }
+
+    public void Dispose()
+    {
+        Delivery.Dispose();
+        Server?.Dispose();
+    }
+
+    private static string? KeyFromEnvironment()
+    {
+        string? value = Environment.GetEnvironmentVariable(PublicKeyVariable);
+        if (string.IsNullOrWhiteSpace(value))
+        {
+            return null;
+        }
+
+        return value.Contains("-----BEGIN", StringComparison.Ordinal) ? value : File.ReadAllText(value);
+    }
+
+    private static string? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
+}

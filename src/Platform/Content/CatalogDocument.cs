@@ -1,0 +1,18 @@
+using Newtonsoft.Json;
+
+namespace Lumo.Platform.Content;
+
+/// <summary>The JSON form of a catalog, as the content build writes it.</summary>
+internal sealed class CatalogDocument
+{
+    public const int CurrentFormat = 1;
+
+    [JsonProperty("format")]
+    public int Format { get; set; } = CurrentFormat;
+
+    [JsonProperty("packages")]
+    public List<CatalogPackage> Packages { get; set; } = [];
+
+    [JsonProperty("entries")]
+    public List<CatalogEntry> Entries { get; set; } = [];
+}

@@ -1,0 +1,24 @@
+using Newtonsoft.Json;
+
+namespace Lumo.Platform.Content;
+
+/// <summary>A package of a catalog: a zip archive on the content server.</summary>
+internal sealed class CatalogPackage
+{
+    [JsonProperty("name")]
+    public string Name { get; set; } = "";
+
+    /// <summary>Path of the archive relative to the server's base address.</summary>
+    [JsonProperty("file")]
+    public string File { get; set; } = "";
+
+    [JsonProperty("labels")]
+    public List<string> Labels { get; set; } = [];
+
+    [JsonProperty("size")]
+    public long Size { get; set; }
+
+    /// <summary>SHA-256 of the archive, lower-case hex.</summary>
+    [JsonProperty("sha256")]
+    public string Sha256 { get; set; } = "";
+}

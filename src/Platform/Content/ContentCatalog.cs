@@ -1,0 +1,140 @@
+using System.Security.Cryptography;
+using Newtonsoft.Json;
+
+namespace Lumo.Platform.Content;
+
+/// <summary>A parsed and checked catalog, with its bytes and whether its signature was verified.</summary>
+internal sealed class ContentCatalog
+{
+    private readonly Dictionary<string, CatalogPackage> _packagesByName;
+    private readonly Dictionary<string, CatalogEntry> _entriesByKey;
+    private readonly Dictionary<string, CatalogEntry> _entriesByGuid;
+
+    private ContentCatalog(CatalogDocument document, string digest, bool isAuthenticated)
+    {
+        Document = document;
+        Digest = digest;
+        IsAuthenticated = isAuthenticated;
+        _packagesByName = document.Packages.ToDictionary(p => p.Name, StringComparer.Ordinal);
+        _entriesByKey = document.Entries.ToDictionary(e => e.Key, StringComparer.Ordinal);
+        _entriesByGuid = document.Entries.ToDictionary(e => e.Guid, StringComparer.Ordinal);
+    }
+
+    public CatalogDocument Document { get; }
+
+    /// <summary>SHA-256 of the catalog's bytes, lower-case hex.</summary>
+    public string Digest { get; }
+
+    /// <summary>True when the catalog's signature was checked against the configured public key.</summary>
+    public bool IsAuthenticated { get; }
+
+    public static string DigestOf(ReadOnlySpan<byte> bytes) => Convert.ToHexStringLower(SHA256.HashData(bytes));
+
+    /// <summary>Reads and checks a catalog; anything malformed fails with a message naming <paramref name="origin"/>.</summary>
+    public static ContentCatalog Parse(byte[] bytes, string origin, bool isAuthenticated)
+    {
+        CatalogDocument? document;
+        try
+        {
+            using var reader = new JsonTextReader(new StreamReader(new MemoryStream(bytes)));
+            document = JsonSerializer.Create(new JsonSerializerSettings { MaxDepth = 32 }).Deserialize<CatalogDocument>(reader);
+        }
+        catch (Exception e) when (e is JsonException or InvalidCastException or ArgumentException or FormatException)
+        {
+            throw new ContentException($"catalog {origin} cannot be read", e);
+        }
+
+        if (document is null)
+        {
+            throw new ContentException($"catalog {origin} is empty");
+        }
+
+        Check(document, origin);
+        return new ContentCatalog(document, DigestOf(bytes), isAuthenticated);
+    }
+
+    public CatalogEntry? FindByKey(string key) => _entriesByKey.GetValueOrDefault(key);
+
+    public CatalogEntry? FindByGuid(string guid) => _entriesByGuid.GetValueOrDefault(guid.ToLowerInvariant());
+
+    public CatalogPackage PackageOf(CatalogEntry entry) => _packagesByName[entry.Package];
+
+    /// <summary>The packages that carry <paramref name="label"/>, or the package of the entry whose key it is; null when neither.</summary>
+    public IReadOnlyList<CatalogPackage>? PackagesFor(string label)
+    {
+        List<CatalogPackage> labelled = Document.Packages.Where(p => p.Labels.Contains(label, StringComparer.Ordinal)).ToList();
+        if (labelled.Count > 0)
+        {
+            return labelled;
+        }
+
+        return FindByKey(label) is { } entry ? [PackageOf(entry)] : null;
+    }
+
+    private static void Check(CatalogDocument document, string origin)
+    {
+        if (document.Format != CatalogDocument.CurrentFormat)
+        {
+            throw new ContentException($"catalog {origin} has format {document.Format}; this client reads format {CatalogDocument.CurrentFormat}");
+        }
+
+        if (document.Packages is null || document.Entries is null)
+        {
+            throw new ContentException($"catalog {origin} lacks its packages or entries");
+        }
+
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (CatalogPackage? package in document.Packages)
+        {
+            if (package is null || string.IsNullOrEmpty(package.Name) || package.File is null || package.Labels is null)
+            {
+                throw new ContentException($"catalog {origin} has a package without name, file or labels");
+            }
+
+            if (!names.Add(package.Name))
+            {
+                throw new ContentException($"catalog {origin} lists package '{package.Name}' twice");
+            }
+
+            if (package.Size < 0 || !IsHex(package.Sha256, 64))
+            {
+                throw new ContentException($"catalog {origin} gives package '{package.Name}' an invalid size or SHA-256");
+            }
+
+            package.Sha256 = package.Sha256.ToLowerInvariant();
+        }
+
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var guids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (CatalogEntry? entry in document.Entries)
+        {
+            if (entry is null || string.IsNullOrEmpty(entry.Key) || entry.Type is null || entry.Path is null)
+            {
+                throw new ContentException($"catalog {origin} has an entry without key, type or path");
+            }
+
+            if (!keys.Add(entry.Key))
+            {
+                throw new ContentException($"catalog {origin} lists key '{entry.Key}' twice");
+            }
+
+            if (!IsHex(entry.Guid, 32) || !guids.Add(entry.Guid.ToLowerInvariant()))
+            {
+                throw new ContentException($"catalog {origin} gives key '{entry.Key}' an invalid or repeated asset GUID");
+            }
+
+            entry.Guid = entry.Guid.ToLowerInvariant();
+            if (entry.Package is null || !names.Contains(entry.Package))
+            {
+                throw new ContentException($"catalog {origin} places key '{entry.Key}' in package '{entry.Package}', which it does not list");
+            }
+
+            if (entry.Sprites is not null && entry.Sprites.Any(s => s is null || s.Name is null))
+            {
+                throw new ContentException($"catalog {origin} has a sprite without a name under key '{entry.Key}'");
+            }
+        }
+    }
+
+    private static bool IsHex(string? text, int length) => text is not null && text.Length == length && text.All(char.IsAsciiHexDigit);
+}

@@ -1,0 +1,133 @@
+using System.Buffers;
+using System.Net;
+
+namespace Lumo.Platform.Content;
+
+internal sealed class HttpContentSource : IContentSource
+{
+    private const int ChunkSize = 128 * 1024;
+
+    private readonly Uri _base;
+    private readonly HttpClient _client;
+    private readonly TimeSpan _timeout;
+
+    public HttpContentSource(Uri baseAddress, TimeSpan timeout)
+    {
+        _base = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        _timeout = timeout;
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = timeout,
+            AutomaticDecompression = DecompressionMethods.None,
+            PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+        };
+
+        // Timeouts are applied per request and per read below, so that a long download is not cut by a total limit.
+        _client = new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
+    }
+
+    public string AddressOf(string relativePath) => new Uri(_base, relativePath).AbsoluteUri;
+
+    public async Task<byte[]?> ReadAllAsync(string relativePath, bool optional, CancellationToken cancellation)
+    {
+        Uri uri = Resolve(relativePath);
+        using HttpResponseMessage response = await SendAsync(uri, cancellation).ConfigureAwait(false);
+        if (optional && response.StatusCode == HttpStatusCode.NotFound)
+        {
+            return null;
+        }
+
+        EnsureSuccess(response, uri);
+        using var buffer = new MemoryStream();
+        await CopyBodyAsync(response, uri, (chunk, ct) => buffer.WriteAsync(chunk, ct), cancellation).ConfigureAwait(false);
+        return buffer.ToArray();
+    }
+
+    public async Task ReadToAsync(string relativePath, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation)
+    {
+        Uri uri = Resolve(relativePath);
+        using HttpResponseMessage response = await SendAsync(uri, cancellation).ConfigureAwait(false);
+        EnsureSuccess(response, uri);
+        await CopyBodyAsync(response, uri, sink, cancellation).ConfigureAwait(false);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private static void EnsureSuccess(HttpResponseMessage response, Uri uri)
+    {
+        if (!response.IsSuccessStatusCode)
+        {
+            throw new ContentException($"content server answered {(int)response.StatusCode} ({response.ReasonPhrase}) for {uri.AbsoluteUri}");
+        }
+    }
+
+    private Uri Resolve(string relativePath)
+    {
+        IContentSource.CheckPath(relativePath);
+        return new Uri(_base, relativePath);
+    }
+
+    private async Task<HttpResponseMessage> SendAsync(Uri uri, CancellationToken cancellation)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
+        timeout.CancelAfter(_timeout);
+        try
+        {
+            return await _client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            throw new ContentException($"content server did not answer within {_timeout.TotalSeconds:0.#} s for {uri.AbsoluteUri}");
+        }
+        catch (HttpRequestException e)
+        {
+            throw new ContentException($"cannot reach the content server for {uri.AbsoluteUri}", e);
+        }
+    }
+
+    private async Task CopyBodyAsync(HttpResponseMessage response, Uri uri, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation)
+    {
+        long received = 0;
+        long? expected = response.Content.Headers.ContentLength;
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        try
+        {
+            using Stream body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
+            while (true)
+            {
+                int read;
+                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation))
+                {
+                    // A server that stops sending without closing must not hang the download for ever.
+                    idle.CancelAfter(_timeout);
+                    read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), idle.Token).ConfigureAwait(false);
+                }
+
+                if (read == 0)
+                {
+                    break;
+                }
+
+                received += read;
+                await sink(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
+        {
+            throw new ContentException($"download from {uri.AbsoluteUri} stalled after {received} bytes (nothing for {_timeout.TotalSeconds:0.#} s)");
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException)
+        {
+            throw new ContentException($"download from {uri.AbsoluteUri} was cut off after {received} bytes", e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        if (expected is long length && received != length)
+        {
+            throw new ContentException($"download from {uri.AbsoluteUri} was cut off after {received} of {length} bytes");
+        }
+    }
+}

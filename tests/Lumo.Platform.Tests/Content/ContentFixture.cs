@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Lumo.ContentBuild;
+using Lumo.Engine.Runtime;
+using Lumo.Platform.Content;
+using Newtonsoft.Json.Linq;
+using SkiaSharp;
+
+namespace Lumo.Platform.Tests.Content;
+
+/// <summary>
+/// Sample content built by the content build from files made here, served by a real loopback HTTP server,
+/// with a headless player for completions and a fresh cache folder.
+/// </summary>
+public sealed class ContentFixture : IDisposable
+{
+    public const string Label = "sample";
+    public const int BlobSize = 600 * 1024;
+
+    private readonly Dictionary<string, int> _requests = [];
+
+    public ContentFixture(bool signed = true)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "lumo-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Source);
+        (PrivateKey, PublicKey) = ContentBuilder.CreateSigningKey();
+        Player = Player.Start(new PlayerOptions { Quiet = true, FixedDeltaTime = 1f / 60, PersistentDataPath = Path.Combine(Root, "persistent") });
+        WriteSources();
+        Build(signed);
+        Server = ContentServer.Start(Served);
+        Server.Intercept = (context, path) =>
+        {
+            lock (_requests)
+            {
+                _requests[path] = _requests.GetValueOrDefault(path) + 1;
+            }
+
+            return Fault?.Invoke(context, path) ?? false;
+        };
+    }
+
+    public string Root { get; }
+
+    public string Source => Path.Combine(Root, "source");
+
+    public string Served => Path.Combine(Root, "served");
+
+    public string Cache => Path.Combine(Root, "cache");
+
+    public string PrivateKey { get; }
+
+    public string PublicKey { get; }
+
+    public Player Player { get; }
+
+    public ContentServer Server { get; }
+
+    /// <summary>Answers a request in place of the folder when it returns true.</summary>
+    public Func<HttpListenerContext, string, bool>? Fault { get; set; }
+
+    public static byte[] Blob { get; } = MakeBlob();
+
+    public void Build(bool signed) => ContentBuilder.Build([Source], Served, signed ? PrivateKey : null);
+
+    public ContentDelivery Delivery(bool withKey = true, string? server = null) => new(new ContentDeliveryOptions
+    {
+        ServerAddress = server ?? Server.BaseAddress,
+        CacheFolder = Cache,
+        PublicKeyPem = withKey ? PublicKey : null,
+        Timeout = TimeSpan.FromSeconds(5),
+    });
+
+    /// <summary>A delivery whose catalog is up to date and whose label is downloaded.</summary>
+    public ContentDelivery Ready(bool withKey = true)
+    {
+        ContentDelivery delivery = Delivery(withKey);
+        Succeed(delivery.UpdateCatalogs());
+        Succeed(delivery.DownloadDependencies(Label));
+        return delivery;
+    }
+
+    public static T? Succeed<T>(ContentHandle<T> handle)
+    {
+        T? result = handle.WaitForCompletion();
+        Assert.True(handle.Status == ContentStatus.Succeeded, handle.ErrorText);
+        return result;
+    }
+
+    public int Requests(string path)
+    {
+        lock (_requests)
+        {
+            return _requests.GetValueOrDefault(path);
+        }
+    }
+
+    /// <summary>Steps frames, letting the background work run, until the condition holds or ten seconds pass.</summary>
+    public bool Pump(Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                return false;
+            }
+
+            Player.Step();
+            Thread.Sleep(1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Rewrites the served catalog, then its digest and (with a key) its signature, as a server would publish it.</summary>
+    public void Publish(Action<JObject> edit, string? signingKey = null)
+    {
+        string path = Path.Combine(Served, ContentBuilder.CatalogFile);
+        var catalog = JObject.Parse(File.ReadAllText(path));
+        edit(catalog);
+        PublishBytes(Encoding.UTF8.GetBytes(catalog.ToString()), signingKey ?? PrivateKey);
+    }
+
+    public void PublishBytes(byte[] bytes, string? signingKey)
+    {
+        File.WriteAllBytes(Path.Combine(Served, ContentBuilder.CatalogFile), bytes);
+        File.WriteAllText(Path.Combine(Served, ContentBuilder.DigestFile), Convert.ToHexStringLower(SHA256.HashData(bytes)));
+        string signature = Path.Combine(Served, ContentBuilder.SignatureFile);
+        if (signingKey is null)
+        {
+            File.Delete(signature);
+        }
+        else
+        {
+            using var key = ECDsa.Create();
+            key.ImportFromPem(signingKey);
+            File.WriteAllBytes(signature, key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+        }
+    }
+
+    public string[] CachedPackages() => Directory.GetFiles(Path.Combine(Cache, "packages"));
+
+    public string[] TempFiles() => Directory.GetFiles(Path.Combine(Cache, "tmp"));
+
+    public void Dispose()
+    {
+        Server.Dispose();
+        Player.Dispose();
+        Directory.Delete(Root, recursive: true);
+    }
+
+    private static byte[] MakeBlob()
+    {
+        var bytes = new byte[BlobSize];
+        new Random(7).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static byte[] Png()
+    {
+        // 4x2: the left 2x2 red, the right 2x2 blue.
+        using var bitmap = new SKBitmap(4, 2);
+        for (int x = 0; x < 4; x++)
+        {
+            for (int y = 0; y < 2; y++)
+            {
+                bitmap.SetPixel(x, y, x < 2 ? SKColors.Red : SKColors.Blue);
+            }
+        }
+
+        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
+        return data.ToArray();
+    }
+
+    private static byte[] Wav(int samples)
+    {
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + (samples * 2));
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(8000);
+        writer.Write(16000);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples * 2);
+        for (int i = 0; i < samples; i++)
+        {
+            writer.Write((short)(Math.Sin(i / 4.0) * 8000));
+        }
+
+        writer.Flush();
+        return stream.ToArray();
+    }
+
+    private void WriteSources()
+    {
+        File.WriteAllText(Path.Combine(Source, "hello.txt"), "你好, content");
+        File.WriteAllBytes(Path.Combine(Source, "logo.png"), Png());
+        File.WriteAllBytes(Path.Combine(Source, "beep.wav"), Wav(800));
+        File.WriteAllBytes(Path.Combine(Source, "blob.bin"), Blob);
+        Directory.CreateDirectory(Path.Combine(Source, "scenes"));
+        File.WriteAllText(Path.Combine(Source, "scenes", "demo.json"), """
+            {
+              "name": "Demo",
+              "objects": [
+                { "name": "Root", "components": [
+                  { "type": "Lumo.Platform.Tests.Content.SceneProbe", "values": {
+                    "Label": "root", "Count": 3, "_hidden": 1.5, "Mode": "Additive",
+                    "Icon": { "content": "sample/icon" },
+                    "Picked": { "content": "sample/atlas", "sprite": "place_group_1" },
+                    "Text": { "content": "sample/hello" },
+                    "Other": { "object": "Child" },
+                    "Peer": { "object": "Child" },
+                    "Reference": "0123456789abcdef0123456789abcdef" } } ] },
+                { "name": "Child", "parent": "Root", "active": false, "components": [
+                  { "type": "Lumo.Platform.Tests.Content.SceneProbe", "enabled": false, "values": { "Label": "child" } } ] }
+              ]
+            }
+            """);
+        File.WriteAllText(Path.Combine(Source, "content.json"), """
+            {
+              "packages": [
+                { "name": "base", "labels": ["sample"], "entries": [
+                  { "key": "sample/hello", "type": "TextAsset", "file": "hello.txt", "guid": "0123456789abcdef0123456789abcdef" },
+                  { "key": "sample/logo", "type": "Texture2D", "file": "logo.png" },
+                  { "key": "sample/icon", "type": "Sprite", "file": "logo.png", "sprites": [ { "name": "icon", "rect": [2, 0, 2, 2], "pivot": [0, 0] } ] },
+                  { "key": "sample/group", "type": "SpriteGroup", "file": "logo.png", "sprites": [
+                    { "name": "place_group_0", "rect": [0, 0, 2, 2] }, { "name": "place_group_1", "rect": [2, 0, 2, 2] } ] },
+                  { "key": "sample/atlas", "type": "SpriteAtlas", "file": "logo.png", "sprites": [
+                    { "name": "place_group_0", "rect": [0, 0, 2, 2] }, { "name": "place_group_1", "rect": [2, 0, 2, 2] } ] },
+                  { "key": "audio/beep", "type": "AudioClip", "file": "beep.wav" },
+                  { "key": "Assets/Scenes/Demo.lumo", "type": "Scene", "file": "scenes/demo.json" }
+                ] },
+                { "name": "extra", "labels": ["sample", "extra"], "entries": [
+                  { "key": "extra/blob", "type": "TextAsset", "file": "blob.bin" }
+                ] }
+              ]
+            }
+            """);
+    }
+}

@@ -1,0 +1,262 @@
+using System.Net;
+using Lumo.Platform.Content;
+using Newtonsoft.Json.Linq;
+
+namespace Lumo.Platform.Tests.Content;
+
+public sealed class ContentUpdateTests : IDisposable
+{
+    private readonly ContentFixture _content = new();
+
+    public static TheoryData<string, string> ServerFaults => new()
+    {
+        { "cut", "was cut off" },
+        { "truncated", "bytes where its catalog gives" },
+        { "error", "answered 500" },
+        { "corrupt", "does not match its catalog digest" },
+    };
+
+    public static TheoryData<string, string> BadCatalogs => new()
+    {
+        { "unparsable", "cannot be read" },
+        { "unsigned", "is not signed" },
+        { "tampered", "does not match its signature" },
+        { "other key", "does not match its signature" },
+        { "missing package", "which it does not list" },
+    };
+
+    public void Dispose() => _content.Dispose();
+
+    [Fact]
+    public void Check_update_size_and_download_bring_a_label_into_the_cache_with_progress()
+    {
+        using ContentDelivery delivery = _content.Delivery();
+        Assert.False(delivery.HasCatalog);
+
+        IReadOnlyList<string>? listed = ContentFixture.Succeed(delivery.CheckForCatalogUpdates());
+        Assert.Equal([delivery.CatalogAddress], listed);
+        Assert.Equal([delivery.CatalogAddress], ContentFixture.Succeed(delivery.UpdateCatalogs(listed)));
+        Assert.True(delivery.IsCatalogAuthenticated);
+
+        long expected = Directory.GetFiles(Path.Combine(_content.Served, "packages")).Sum(f => new FileInfo(f).Length);
+        Assert.Equal(expected, ContentFixture.Succeed(delivery.GetDownloadSize(ContentFixture.Label)));
+
+        byte[] extra = File.ReadAllBytes(Path.Combine(_content.Served, "packages", "extra.zip"));
+        _content.Fault = (context, path) => path == "packages/extra.zip" && Trickle(context, extra);
+        ContentHandle<long> download = delivery.DownloadDependencies(ContentFixture.Label);
+        var seen = new List<float>();
+        Assert.True(_content.Pump(() =>
+        {
+            seen.Add(download.PercentComplete);
+            return download.IsDone;
+        }));
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        Assert.Equal(expected, download.Result);
+        Assert.Equal(1f, download.PercentComplete);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Contains(seen, p => p > 0 && p < 1);
+        Assert.Equal(2, _content.CachedPackages().Length);
+        Assert.Empty(_content.TempFiles());
+        Assert.Equal(0, ContentFixture.Succeed(delivery.GetDownloadSize(ContentFixture.Label)));
+    }
+
+    [Fact]
+    public void A_second_run_on_the_same_cache_downloads_nothing()
+    {
+        _content.Ready().Dispose();
+        int catalogReads = _content.Requests("catalog.json");
+
+        using ContentDelivery again = _content.Delivery();
+        Assert.True(again.HasCatalog);
+        Assert.Empty(ContentFixture.Succeed(again.CheckForCatalogUpdates())!);
+        Assert.Equal(0, ContentFixture.Succeed(again.GetDownloadSize(ContentFixture.Label)));
+        Assert.Equal(0, ContentFixture.Succeed(again.DownloadDependencies(ContentFixture.Label)));
+        Assert.Equal("你好, content", ContentFixture.Succeed(again.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+
+        Assert.Equal(catalogReads, _content.Requests("catalog.json"));
+        Assert.Equal(1, _content.Requests("packages/base.zip"));
+        Assert.Equal(1, _content.Requests("packages/extra.zip"));
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFaults))]
+    public void Download_fails_naming_the_package_and_caches_nothing_when_the_server_misbehaves(string fault, string expected)
+    {
+        string served = Path.Combine(_content.Served, "packages", "extra.zip");
+        byte[] original = File.ReadAllBytes(served);
+        long size = original.Length;
+        switch (fault)
+        {
+            case "cut":
+                _content.Fault = (context, path) => path == "packages/extra.zip" && CutOff(context, original);
+                break;
+            case "truncated":
+                File.WriteAllBytes(served, original[..(original.Length / 2)]);
+                break;
+            case "error":
+                _content.Fault = (context, path) => path == "packages/extra.zip" && Answer(context, HttpStatusCode.InternalServerError);
+                break;
+            case "corrupt":
+                original[^100] ^= 0xFF;
+                File.WriteAllBytes(served, original);
+                break;
+        }
+
+        using ContentDelivery delivery = _content.Delivery();
+        ContentFixture.Succeed(delivery.UpdateCatalogs());
+        ContentHandle<long> download = delivery.DownloadDependencies("extra");
+        download.WaitForCompletion();
+
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.Contains("package 'extra'", download.ErrorText);
+        Assert.Contains(expected, download.ErrorText);
+        Assert.Empty(_content.CachedPackages());
+        Assert.Empty(_content.TempFiles());
+        Assert.Equal(size, ContentFixture.Succeed(delivery.GetDownloadSize("extra")));
+    }
+
+    [Fact]
+    public void Packages_verified_before_a_failure_stay_cached()
+    {
+        _content.Fault = (context, path) => path == "packages/extra.zip" && Answer(context, HttpStatusCode.NotFound);
+        using ContentDelivery delivery = _content.Delivery();
+        ContentFixture.Succeed(delivery.UpdateCatalogs());
+
+        ContentHandle<long> download = delivery.DownloadDependencies(ContentFixture.Label);
+        download.WaitForCompletion();
+
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.Single(_content.CachedPackages());
+        Assert.Equal("你好, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+    }
+
+    [Fact]
+    public void Every_operation_fails_clearly_when_the_server_is_unreachable()
+    {
+        _content.Ready().Dispose();
+        string closed = "http://127.0.0.1:" + ClosedPort() + "/";
+        using ContentDelivery delivery = _content.Delivery(server: closed);
+
+        ContentHandle<IReadOnlyList<string>> check = delivery.CheckForCatalogUpdates();
+        check.WaitForCompletion();
+        ContentHandle<IReadOnlyList<string>> update = delivery.UpdateCatalogs();
+        update.WaitForCompletion();
+
+        foreach (ContentHandle handle in new ContentHandle[] { check, update })
+        {
+            Assert.Equal(ContentStatus.Failed, handle.Status);
+            Assert.Contains("cannot reach the content server", handle.ErrorText);
+            Assert.Contains(closed, handle.ErrorText);
+        }
+
+        // What is cached still loads without the server.
+        Assert.Equal("你好, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadCatalogs))]
+    public void A_refused_catalog_update_leaves_the_catalog_in_use_as_it_was(string kind, string expected)
+    {
+        using ContentDelivery delivery = _content.Ready();
+        byte[] cached = File.ReadAllBytes(Path.Combine(_content.Cache, "catalog.json"));
+        switch (kind)
+        {
+            case "unparsable":
+                _content.PublishBytes("{\"format\": 1, \"packages\": ["u8.ToArray(), _content.PrivateKey);
+                break;
+            case "unsigned":
+                _content.Publish(RenameHello, signingKey: null);
+                File.Delete(Path.Combine(_content.Served, "catalog.json.sig"));
+                break;
+            case "tampered":
+                byte[] signature = File.ReadAllBytes(Path.Combine(_content.Served, "catalog.json.sig"));
+                _content.Publish(RenameHello);
+                File.WriteAllBytes(Path.Combine(_content.Served, "catalog.json.sig"), signature);
+                break;
+            case "other key":
+                _content.Publish(RenameHello, Lumo.ContentBuild.ContentBuilder.CreateSigningKey().PrivateKeyPem);
+                break;
+            case "missing package":
+                _content.Publish(catalog => ((JArray)catalog["packages"]!).RemoveAt(0));
+                break;
+        }
+
+        Assert.NotEmpty(ContentFixture.Succeed(delivery.CheckForCatalogUpdates())!);
+        ContentHandle<IReadOnlyList<string>> update = delivery.UpdateCatalogs();
+        update.WaitForCompletion();
+
+        Assert.Equal(ContentStatus.Failed, update.Status);
+        Assert.Contains(expected, update.ErrorText);
+        Assert.Equal(cached, File.ReadAllBytes(Path.Combine(_content.Cache, "catalog.json")));
+        Assert.Equal("你好, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+    }
+
+    [Fact]
+    public void An_unsigned_catalog_is_taken_without_a_key_but_never_counts_as_authenticated()
+    {
+        _content.Build(signed: false);
+        using ContentDelivery delivery = _content.Ready(withKey: false);
+
+        Assert.False(delivery.IsCatalogAuthenticated);
+        ContentHandle<Lumo.Engine.Media.TextAsset> text = delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello");
+        ContentFixture.Succeed(text);
+        Assert.False(text.IsAuthenticated);
+        Assert.Null(text.CodeOrigin);
+    }
+
+    [Fact]
+    public void A_cached_catalog_signed_with_another_key_is_not_used()
+    {
+        _content.Ready().Dispose();
+        string otherKey = Lumo.ContentBuild.ContentBuilder.CreateSigningKey().PublicKeyPem;
+
+        using var delivery = new ContentDelivery(new ContentDeliveryOptions { ServerAddress = _content.Server.BaseAddress, CacheFolder = _content.Cache, PublicKeyPem = otherKey });
+
+        Assert.False(delivery.HasCatalog);
+        Assert.NotEmpty(ContentFixture.Succeed(delivery.CheckForCatalogUpdates())!);
+    }
+
+    private static void RenameHello(JObject catalog)
+    {
+        JToken entry = catalog["entries"]!.First(e => (string?)e["key"] == "sample/hello");
+        entry["key"] = "sample/renamed";
+    }
+
+    private static bool CutOff(HttpListenerContext context, byte[] body)
+    {
+        context.Response.ContentLength64 = body.Length;
+        context.Response.OutputStream.Write(body, 0, body.Length / 2);
+        context.Response.OutputStream.Flush();
+        context.Response.Abort();
+        return true;
+    }
+
+    private static bool Trickle(HttpListenerContext context, byte[] body)
+    {
+        // Slow enough that the frames in between see the download part done.
+        context.Response.ContentLength64 = body.Length;
+        for (int offset = 0; offset < body.Length; offset += body.Length / 8)
+        {
+            context.Response.OutputStream.Write(body, offset, Math.Min(body.Length / 8, body.Length - offset));
+            context.Response.OutputStream.Flush();
+            Thread.Sleep(20);
+        }
+
+        context.Response.Close();
+        return true;
+    }
+
+    private static bool Answer(HttpListenerContext context, HttpStatusCode status)
+    {
+        context.Response.StatusCode = (int)status;
+        context.Response.Close();
+        return true;
+    }
+
+    private static int ClosedPort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}
