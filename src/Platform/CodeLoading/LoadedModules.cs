@@ -31,24 +31,38 @@ public static class LoadedModules
     }
 
     /// <summary>
-    /// Finds a type by its full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"):
-    /// first in the logic modules in load order, then in every other assembly of the process. Null when none has it.
+    /// Finds a type by its full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"), generic arguments
+    /// included: first in the logic modules in load order, then in every other assembly of the process. Null when none has it.
     /// </summary>
     public static Type? ResolveType(string typeName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(typeName);
-        int comma = typeName.IndexOf(',');
-        string fullName = (comma < 0 ? typeName : typeName[..comma]).Trim();
-        string? assemblyName = comma < 0 ? null : typeName[(comma + 1)..].Split(',')[0].Trim();
-
-        foreach (Assembly assembly in Assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies()))
+        try
         {
-            if (assemblyName is not null && !string.Equals(assembly.GetName().Name, assemblyName, StringComparison.OrdinalIgnoreCase))
-            {
-                continue;
-            }
+            return Type.GetType(typeName, FindAssembly, FindType, throwOnError: false);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or FileLoadException or BadImageFormatException)
+        {
+            // A malformed name, or one that names an assembly the runtime cannot bind, is simply not a known type.
+            return null;
+        }
+    }
 
-            if (assembly.GetType(fullName, throwOnError: false) is { } type)
+    private static IEnumerable<Assembly> SearchOrder() => Assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies());
+
+    private static Assembly? FindAssembly(AssemblyName name) =>
+        SearchOrder().FirstOrDefault(a => string.Equals(a.GetName().Name, name.Name, StringComparison.OrdinalIgnoreCase));
+
+    private static Type? FindType(Assembly? assembly, string name, bool ignoreCase)
+    {
+        if (assembly is not null)
+        {
+            return assembly.GetType(name, throwOnError: false, ignoreCase);
+        }
+
+        foreach (Assembly candidate in SearchOrder())
+        {
+            if (candidate.GetType(name, throwOnError: false, ignoreCase) is { } type)
             {
                 return type;
             }

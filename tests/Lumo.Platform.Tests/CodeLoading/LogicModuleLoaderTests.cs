@@ -33,6 +33,9 @@ public sealed class LogicModuleLoaderTests
         // The module binds to the program's own engine: its component is a component of this engine.
         Assert.True(typeof(Component).IsAssignableFrom(controller));
         Assert.Equal("first", controller.GetField("Version")!.GetValue(null));
+        Assert.Equal(
+            typeof(List<>).MakeGenericType(controller),
+            LoadedModules.ResolveType($"System.Collections.Generic.List`1[[{_assemblyName}.Controller, {_assemblyName}]]"));
     }
 
     [Fact]
@@ -41,6 +44,7 @@ public sealed class LogicModuleLoaderTests
         Assert.Same(typeof(GameObject), LoadedModules.ResolveType("Lumo.Engine.Scenes.GameObject"));
         Assert.Null(LoadedModules.ResolveType("Lumo.Engine.Scenes.GameObject, SomeOtherAssembly"));
         Assert.Null(LoadedModules.ResolveType("No.Such.Type"));
+        Assert.Null(LoadedModules.ResolveType("Broken[[, ]"));
     }
 
     [Fact]
