@@ -9,7 +9,9 @@ namespace Lumo.Engine.Tasks;
 /// A frame-stepped task of a component. Inside its steps, <c>yield return null</c> waits for the next frame,
 /// an <see cref="IEnumerator"/> runs nested at once, a <see cref="WaitForSeconds"/> waits in scaled time and an
 /// <see cref="IFrameWait"/> waits until it is done. Every yield but a nested one resumes on a later frame.
-/// A step that throws is written to the engine log and ends the task.
+/// A step that throws is written to the engine log and ends the task. A task does not step while its
+/// component's object is inactive in the hierarchy (it resumes when the object is active again), keeps
+/// stepping while its component is disabled, and ends when its component is destroyed.
 /// </summary>
 public sealed class FrameTask : IFrameWait
 {
