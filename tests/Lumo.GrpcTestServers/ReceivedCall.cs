@@ -1,0 +1,12 @@
+using Google.Protobuf;
+
+namespace Lumo.GrpcTestServers;
+
+/// <summary>One call as the server received it: the method path, the request and the request headers.</summary>
+public sealed record ReceivedCall(string Method, IMessage Request, IReadOnlyList<KeyValuePair<string, string>> Headers)
+{
+    public string? Header(string key)
+    {
+        return Headers.FirstOrDefault(h => string.Equals(h.Key, key, StringComparison.OrdinalIgnoreCase)).Value;
+    }
+}
