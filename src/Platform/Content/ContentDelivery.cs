@@ -221,6 +221,7 @@ public sealed class ContentDelivery : IDisposable
     /// Loads the scene document of <paramref name="key"/> additively: its content is loaded off the main thread, then
     /// the scene manager builds it on a frame with the given priority. Without activation the handle completes when
     /// the scene waits to be activated (<see cref="LoadedScene.Activate"/>); with it, when the scene is loaded.
+    /// Releasing the handle lets go of the content the scene took; unloading the scene is the scene manager's.
     /// </summary>
     public ContentHandle<LoadedScene> LoadSceneAsync(string key, bool activateOnLoad = true, int priority = 100)
     {

@@ -151,6 +151,20 @@ public sealed class ContentFixture : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
+    /// <summary>A file of the repository, found by walking up from the test's output folder to the solution.</summary>
+    private static string RepositoryFile(string relativePath)
+    {
+        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+        {
+            if (File.Exists(Path.Combine(folder.FullName, "Lumo.slnx")))
+            {
+                return Path.Combine(folder.FullName, relativePath);
+            }
+        }
+
+        throw new FileNotFoundException("the repository root (Lumo.slnx) is not above " + AppContext.BaseDirectory);
+    }
+
     private static byte[] MakeBlob()
     {
         var bytes = new byte[BlobSize];
@@ -205,6 +219,7 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(Path.Combine(Source, "logo.png"), Png());
         File.WriteAllBytes(Path.Combine(Source, "beep.wav"), Wav(800));
         File.WriteAllBytes(Path.Combine(Source, "blob.bin"), Blob);
+        File.Copy(RepositoryFile("src/Module/Resources/Font/DejaVuSans.ttf"), Path.Combine(Source, "latin.ttf"));
         Directory.CreateDirectory(Path.Combine(Source, "scenes"));
         File.WriteAllText(Path.Combine(Source, "scenes", "demo.json"), """
             {
@@ -236,6 +251,7 @@ public sealed class ContentFixture : IDisposable
                   { "key": "sample/atlas", "type": "SpriteAtlas", "file": "logo.png", "sprites": [
                     { "name": "place_group_0", "rect": [0, 0, 2, 2] }, { "name": "place_group_1", "rect": [2, 0, 2, 2] } ] },
                   { "key": "audio/beep", "type": "AudioClip", "file": "beep.wav" },
+                  { "key": "sample/font", "type": "Font", "file": "latin.ttf" },
                   { "key": "Assets/Scenes/Demo.lumo", "type": "Scene", "file": "scenes/demo.json" }
                 ] },
                 { "name": "extra", "labels": ["sample", "extra"], "entries": [

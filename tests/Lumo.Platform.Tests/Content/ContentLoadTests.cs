@@ -39,6 +39,9 @@ public sealed class ContentLoadTests : IDisposable
         AudioClip clip = ContentFixture.Succeed(delivery.LoadAsset<AudioClip>("audio/beep"))!;
         Assert.Equal((800, 8000, 1), (clip.Samples, clip.Frequency, clip.Channels));
 
+        Font font = ContentFixture.Succeed(delivery.LoadAsset<Font>("sample/font"))!;
+        Assert.Equal(("font", "DejaVu Sans"), (font.Name, font.FamilyName));
+
         Assert.Equal(ContentFixture.Blob, ContentFixture.Succeed(delivery.LoadAsset<byte[]>("extra/blob")));
         Assert.Same(text, ContentFixture.Succeed(delivery.LoadAsset<TextAsset>(new AssetReference("01234567-89ab-cdef-0123-456789abcdef"))));
     }

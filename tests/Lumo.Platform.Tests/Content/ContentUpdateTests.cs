@@ -78,6 +78,19 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Equal(1, _content.Requests("packages/extra.zip"));
     }
 
+    [Fact]
+    public void A_folder_of_built_content_serves_as_a_content_server()
+    {
+        using ContentDelivery delivery = _content.Delivery(server: _content.Served);
+
+        Assert.Equal([delivery.CatalogAddress], ContentFixture.Succeed(delivery.CheckForCatalogUpdates()));
+        ContentFixture.Succeed(delivery.UpdateCatalogs());
+        Assert.True(ContentFixture.Succeed(delivery.DownloadDependencies(ContentFixture.Label)) > 0);
+
+        Assert.Equal("你好, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+        Assert.Equal(0, _content.Requests("catalog.json"));
+    }
+
     [Theory]
     [MemberData(nameof(ServerFaults))]
     public void Download_fails_naming_the_package_and_caches_nothing_when_the_server_misbehaves(string fault, string expected)
