@@ -151,6 +151,8 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             Directory.CreateDirectory(folder);
         }
 
+        // Draws are batched until the frame ends; flush them so the read-back sees this frame.
+        Rlgl.DrawRenderBatchActive();
         Image screen = Raylib.LoadImageFromScreen();
         try
         {

@@ -1,0 +1,126 @@
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Rendering;
+using Lumo.Engine.Rendering.Window;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
+using Lumo.Platform.Content;
+
+namespace Lumo.Desktop;
+
+/// <summary>Plays the host application: the window (or a headless frame), the receiver of host actions, toasts and the frame loop.</summary>
+internal sealed class DesktopHost
+{
+    private readonly DesktopOptions _options;
+    private readonly DesktopSettings _settings;
+    private readonly TextWriter _console;
+
+    public DesktopHost(DesktopOptions options, DesktopSettings settings, TextWriter console)
+    {
+        _options = options;
+        _settings = settings;
+        _console = console;
+    }
+
+    public int Run()
+    {
+        var toasts = new ToastOverlay(_settings.ToastSeconds);
+        using HostReceiver receiver = HostReceiver.Register(_console, toasts.Show);
+        using Player player = Player.Start(new PlayerOptions
+        {
+            Platform = _options.Platform,
+            ScreenWidth = _settings.WindowWidth,
+            ScreenHeight = _settings.WindowHeight,
+        });
+        using BundledContent? content = StartContent();
+        return _options.Headless ? RunHeadless(player, toasts) : RunWindow(player, toasts);
+    }
+
+    private int RunHeadless(Player player, ToastOverlay toasts)
+    {
+        using var renderer = new SkiaRenderer();
+        renderer.Overlay += toasts.Paint;
+        player.Renderer = renderer;
+        LoadStartScene();
+        player.RunFrames(_options.Frames ?? 1);
+        if (_options.ScreenshotPath is string path)
+        {
+            renderer.SavePng(path);
+            _console.WriteLine("screenshot: " + Path.GetFullPath(path));
+        }
+
+        return 0;
+    }
+
+    private int RunWindow(Player player, ToastOverlay toasts)
+    {
+        AudioDevice.TryOpen();
+        try
+        {
+            using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions
+            {
+                Title = _settings.WindowTitle,
+                Width = _settings.WindowWidth,
+                Height = _settings.WindowHeight,
+                TargetFps = _settings.TargetFps,
+            });
+            window.Frame.Overlay += toasts.Paint;
+            window.KeyPressed += OnKey;
+            LoadStartScene();
+            int frame = 0;
+            while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))
+            {
+                frame++;
+                if (frame == _options.Frames && _options.ScreenshotPath is string path)
+                {
+                    window.RequestScreenshot(path);
+                }
+
+                player.Step();
+            }
+
+            if (_options.ScreenshotPath is string saved && _options.Frames is not null)
+            {
+                _console.WriteLine("screenshot: " + Path.GetFullPath(saved));
+            }
+
+            return 0;
+        }
+        finally
+        {
+            AudioDevice.Close();
+        }
+    }
+
+    private void LoadStartScene()
+    {
+        if (SceneManager.IsRegistered(_settings.StartScene))
+        {
+            SceneManager.LoadScene(_settings.StartScene);
+            return;
+        }
+
+        EngineLog.Warning("The start scene " + _settings.StartScene + " is not registered: showing the placeholder scene");
+        SceneManager.LoadScene(PlaceholderScene.Name, PlaceholderScene.Build, LoadSceneMode.Single);
+    }
+
+    private static void OnKey(Key key)
+    {
+        if (key == Key.F3)
+        {
+            DebugDraw.Enabled = !DebugDraw.Enabled;
+        }
+    }
+
+    private BundledContent? StartContent()
+    {
+        try
+        {
+            return BundledContent.Start(_options.Content, Path.Combine(Application.PersistentDataPath, "content"));
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+        {
+            _console.WriteLine("content: not available (" + exception.Message + ")");
+            return null;
+        }
+    }
+}

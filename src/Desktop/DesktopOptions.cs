@@ -1,0 +1,94 @@
+using System.Globalization;
+using Lumo.Engine.Runtime;
+
+namespace Lumo.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal sealed class DesktopOptions
+{
+    public const string Usage = """
+        usage: Lumo.Desktop [options]
+          --platform android|ios|other  platform id the module runs with (default android: the desktop plays the phone host)
+          --headless                    render without a window
+          --frames N                    stop after N frames (headless default: 1)
+          --screenshot FILE             save the last frame as a PNG file
+          --content URL|FOLDER          content server or folder (default: the bundled sample content)
+          --help                        show this text
+        Settings come from lumo.settings.json beside the program; LUMO_* environment variables override them.
+        """;
+
+    public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
+
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before stopping; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    public string? Content { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    /// <summary>Reads the options; throws <see cref="ArgumentException"/> naming the option that is wrong.</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                name = arg[..equals];
+                inline = arg[(equals + 1)..];
+            }
+
+            string Value() => inline ?? (i + 1 < args.Count ? args[++i] : throw new ArgumentException(name + " needs a value"));
+
+            switch (name)
+            {
+                case "--platform":
+                    options.Platform = ParsePlatform(Value());
+                    break;
+                case "--headless":
+                    options.Headless = true;
+                    break;
+                case "--frames":
+                    string frames = Value();
+                    options.Frames = int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count > 0
+                        ? count
+                        : throw new ArgumentException("--frames takes a whole number above 0, not '" + frames + "'");
+                    break;
+                case "--screenshot":
+                    options.ScreenshotPath = Value();
+                    break;
+                case "--content":
+                    options.Content = Value();
+                    break;
+                case "--help" or "-h":
+                    options.ShowHelp = true;
+                    break;
+                default:
+                    throw new ArgumentException("unknown option '" + arg + "'");
+            }
+        }
+
+        if (options.Headless)
+        {
+            options.Frames ??= 1;
+        }
+
+        return options;
+    }
+
+    private static RuntimePlatform ParsePlatform(string value) => value.ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        "other" => RuntimePlatform.Other,
+        _ => throw new ArgumentException("--platform takes android, ios or other, not '" + value + "'"),
+    };
+}

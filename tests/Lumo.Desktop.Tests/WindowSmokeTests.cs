@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using SkiaSharp;
+
+namespace Lumo.Desktop.Tests;
+
+public sealed class WindowSmokeTests
+{
+    [DisplayFact]
+    public void The_desktop_program_opens_its_window_renders_frames_and_saves_a_screenshot_that_is_not_blank()
+    {
+        string folder = Directory.CreateTempSubdirectory("lumo-smoke-").FullName;
+        string screenshot = Path.Combine(folder, "window.png");
+        try
+        {
+            var start = new ProcessStartInfo("dotnet")
+            {
+                WorkingDirectory = AppContext.BaseDirectory,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--frames", "30", "--screenshot", screenshot })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            using Process desktop = Process.Start(start)!;
+            Task<string> output = desktop.StandardOutput.ReadToEndAsync();
+            Task<string> errors = desktop.StandardError.ReadToEndAsync();
+            bool exited = desktop.WaitForExit(TimeSpan.FromSeconds(90));
+            if (!exited)
+            {
+                desktop.Kill(entireProcessTree: true);
+            }
+
+            Assert.True(exited, "the desktop program did not stop after its frames");
+            Assert.True(desktop.ExitCode == 0, $"exit code {desktop.ExitCode}\n{output.Result}\n{errors.Result}");
+            Assert.True(File.Exists(screenshot), "no screenshot was written\n" + output.Result);
+
+            using SKBitmap image = SKBitmap.Decode(screenshot);
+            Assert.Equal((405, 720), (image.Width, image.Height));
+            var colours = new Dictionary<SKColor, int>();
+            for (int y = 0; y < image.Height; y += 2)
+            {
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    SKColor colour = image.GetPixel(x, y);
+                    colours[colour] = colours.GetValueOrDefault(colour) + 1;
+                }
+            }
+
+            // A blank window is one colour; the placeholder scene has a background, a bar and anti-aliased text.
+            int sampled = colours.Values.Sum();
+            int background = colours.Values.Max();
+            Assert.True(colours.Count > 20, $"only {colours.Count} colours in the screenshot");
+            Assert.True(sampled - background > 500, $"only {sampled - background} of {sampled} sampled pixels differ from the background");
+            Assert.NotEqual(SKColors.Black, colours.MaxBy(pair => pair.Value).Key);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
