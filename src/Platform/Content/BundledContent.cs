@@ -66,26 +66,6 @@ public sealed class BundledContent : IDisposable
         }
     }
 
-    /// <summary><see cref="Start"/> with the value of the command-line option "--content URL-or-folder", when given.</summary>
-    public static BundledContent FromCommandLine(IReadOnlyList<string> args, string cacheFolder)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        string? content = null;
-        for (int i = 0; i < args.Count; i++)
-        {
-            if (args[i] == "--content" && i + 1 < args.Count)
-            {
-                content = args[++i];
-            }
-            else if (args[i].StartsWith("--content=", StringComparison.Ordinal))
-            {
-                content = args[i]["--content=".Length..];
-            }
-        }
-
-        return Start(content, cacheFolder);
-    }
-
     public void Dispose()
     {
         Delivery.Dispose();
