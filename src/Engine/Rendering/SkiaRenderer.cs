@@ -342,7 +342,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             switch (shape.Kind)
             {
                 case DebugShapeKind.Rect:
-                    canvas.DrawRect(shape.A.X, shape.A.Y, shape.B.X, shape.B.Y, paint);
+                    // Half a pixel in, so a one-pixel outline of a pixel-aligned rectangle covers whole pixels.
+                    canvas.DrawRect(shape.A.X + 0.5f, shape.A.Y + 0.5f, Math.Max(0f, shape.B.X - 1f), Math.Max(0f, shape.B.Y - 1f), paint);
                     break;
                 case DebugShapeKind.Line:
                     canvas.DrawLine(shape.A.X, shape.A.Y, shape.B.X, shape.B.Y, paint);

@@ -46,7 +46,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         RaylibLog.Quiet();
-        ConfigFlags flags = ConfigFlags.VSyncHint;
+        ConfigFlags flags = options.VSync ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable)
         {
             flags |= ConfigFlags.ResizableWindow;

@@ -11,6 +11,9 @@ public sealed class WindowOptions
 
     public bool Resizable { get; set; } = true;
 
+    /// <summary>Waits for the display's refresh at each present.</summary>
+    public bool VSync { get; set; } = true;
+
     /// <summary>Frames per second the window paces itself to; 0 runs unpaced.</summary>
     public int TargetFps { get; set; } = 60;
 }
