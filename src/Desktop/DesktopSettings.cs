@@ -36,6 +36,9 @@ internal sealed class DesktopSettings
     /// <summary>How long a toast stays on screen.</summary>
     public float ToastSeconds => Int("toastMilliseconds", 2500, 0) / 1000f;
 
+    /// <summary>Development outlines of the debug-draw layer on from the start (F3 toggles them in the window).</summary>
+    public bool DebugOutlines => Bool("debugOutlines", false);
+
     /// <summary>Reads the settings file (a missing file leaves every default) and the environment.</summary>
     /// <exception cref="InvalidDataException">The file is not a JSON object of plain values.</exception>
     public static DesktopSettings Load(string file, IReadOnlyDictionary<string, string?> environment)
@@ -100,12 +103,27 @@ internal sealed class DesktopSettings
 
     private void Validate()
     {
-        _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds);
+        _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds, DebugOutlines);
     }
 
-    private static IEnumerable<string> KnownKeys => ["windowWidth", "windowHeight", "windowTitle", "targetFps", "startScene", "toastMilliseconds"];
+    private static IEnumerable<string> KnownKeys => ["windowWidth", "windowHeight", "windowTitle", "targetFps", "startScene", "toastMilliseconds", "debugOutlines"];
 
     private string Text(string key, string fallback) => _values.TryGetValue(key, out string? value) && value.Length > 0 ? value : fallback;
+
+    private bool Bool(string key, bool fallback)
+    {
+        if (!_values.TryGetValue(key, out string? text))
+        {
+            return fallback;
+        }
+
+        return text.ToLowerInvariant() switch
+        {
+            "true" or "1" => true,
+            "false" or "0" => false,
+            _ => throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be true or false, not '{text}'"),
+        };
+    }
 
     private int Int(string key, int fallback, int minimum)
     {
