@@ -64,12 +64,12 @@ public sealed class ContentFixture : IDisposable
 
     public void Build(bool signed) => ContentBuilder.Build([Source], Served, signed ? PrivateKey : null);
 
-    public ContentDelivery Delivery(bool withKey = true, string? server = null) => new(new ContentDeliveryOptions
+    public ContentDelivery Delivery(bool withKey = true, string? server = null, double timeoutSeconds = 5) => new(new ContentDeliveryOptions
     {
         ServerAddress = server ?? Server.BaseAddress,
         CacheFolder = Cache,
         PublicKeyPem = withKey ? PublicKey : null,
-        Timeout = TimeSpan.FromSeconds(5),
+        Timeout = TimeSpan.FromSeconds(timeoutSeconds),
     });
 
     /// <summary>A delivery whose catalog is up to date and whose label is downloaded.</summary>

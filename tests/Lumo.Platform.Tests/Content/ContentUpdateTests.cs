@@ -14,6 +14,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "truncated", "bytes where its catalog gives" },
         { "error", "answered 500" },
         { "corrupt", "does not match its catalog digest" },
+        { "stalled", "stalled after" },
     };
 
     public static TheoryData<string, string> BadCatalogs => new()
@@ -113,9 +114,12 @@ public sealed class ContentUpdateTests : IDisposable
                 original[^100] ^= 0xFF;
                 File.WriteAllBytes(served, original);
                 break;
+            case "stalled":
+                _content.Fault = (context, path) => path == "packages/extra.zip" && Stall(context, original);
+                break;
         }
 
-        using ContentDelivery delivery = _content.Delivery();
+        using ContentDelivery delivery = _content.Delivery(timeoutSeconds: 1);
         ContentFixture.Succeed(delivery.UpdateCatalogs());
         ContentHandle<long> download = delivery.DownloadDependencies("extra");
         download.WaitForCompletion();
@@ -126,6 +130,23 @@ public sealed class ContentUpdateTests : IDisposable
         Assert.Empty(_content.CachedPackages());
         Assert.Empty(_content.TempFiles());
         Assert.Equal(size, ContentFixture.Succeed(delivery.GetDownloadSize("extra")));
+    }
+
+    [Fact]
+    public void A_new_catalog_downloads_only_the_packages_whose_digest_changed()
+    {
+        _content.Ready().Dispose();
+        File.WriteAllText(Path.Combine(_content.Source, "hello.txt"), "再见, content");
+        _content.Build(signed: true);
+        long changed = new FileInfo(Path.Combine(_content.Served, "packages", "base.zip")).Length;
+
+        using ContentDelivery delivery = _content.Delivery();
+        ContentFixture.Succeed(delivery.UpdateCatalogs(ContentFixture.Succeed(delivery.CheckForCatalogUpdates())));
+
+        Assert.Equal(changed, ContentFixture.Succeed(delivery.GetDownloadSize(ContentFixture.Label)));
+        Assert.Equal(changed, ContentFixture.Succeed(delivery.DownloadDependencies(ContentFixture.Label)));
+        Assert.Equal("再见, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+        Assert.Equal(1, _content.Requests("packages/extra.zip"));
     }
 
     [Fact]
@@ -240,6 +261,16 @@ public sealed class ContentUpdateTests : IDisposable
         context.Response.ContentLength64 = body.Length;
         context.Response.OutputStream.Write(body, 0, body.Length / 2);
         context.Response.OutputStream.Flush();
+        context.Response.Abort();
+        return true;
+    }
+
+    private static bool Stall(HttpListenerContext context, byte[] body)
+    {
+        context.Response.ContentLength64 = body.Length;
+        context.Response.OutputStream.Write(body, 0, body.Length / 2);
+        context.Response.OutputStream.Flush();
+        Thread.Sleep(3000);
         context.Response.Abort();
         return true;
     }
