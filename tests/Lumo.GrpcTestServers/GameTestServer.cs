@@ -32,7 +32,8 @@ public sealed class GameTestServer : IAsyncDisposable
 
     public ServerScript Script { get; }
 
-    public static async Task<GameTestServer> StartAsync(X509Certificate2 certificate, ServerScript? script = null)
+    /// <param name="chain">The intermediates the server sends after its certificate, if any.</param>
+    public static async Task<GameTestServer> StartAsync(X509Certificate2 certificate, ServerScript? script = null, X509Certificate2Collection? chain = null)
     {
         ArgumentNullException.ThrowIfNull(certificate);
         script ??= new ServerScript();
@@ -42,7 +43,11 @@ public sealed class GameTestServer : IAsyncDisposable
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0, listen =>
         {
             listen.Protocols = HttpProtocols.Http2;
-            listen.UseHttps(certificate);
+            listen.UseHttps(https =>
+            {
+                https.ServerCertificate = certificate;
+                https.ServerCertificateChain = chain;
+            });
         }));
         builder.Services.AddGrpc();
         builder.Services.AddSingleton(script);

@@ -36,6 +36,19 @@ public sealed class ServerScript
 
     public IReadOnlyCollection<ReceivedCall> Calls => _calls;
 
+    /// <summary>Back to answering every call with an empty response at once, with no events and nothing recorded.</summary>
+    public void Reset()
+    {
+        Events.Clear();
+        Responses.Clear();
+        StreamRepeat = 1;
+        HoldStreamOpen = false;
+        UnaryDelay = TimeSpan.Zero;
+        Failure = null;
+        Record = true;
+        _calls.Clear();
+    }
+
     internal async Task<TResponse> UnaryAsync<TResponse>(IMessage request, ServerCallContext context)
         where TResponse : IMessage<TResponse>, new()
     {
@@ -98,6 +111,6 @@ public sealed class ServerScript
             .Where(entry => !entry.IsBinary)
             .Select(entry => new KeyValuePair<string, string>(entry.Key, entry.Value))
             .ToList();
-        _calls.Enqueue(new ReceivedCall(context.Method, request, headers));
+        _calls.Enqueue(new ReceivedCall(context.Method, context.Host, request, headers));
     }
 }

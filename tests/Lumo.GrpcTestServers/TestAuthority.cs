@@ -4,29 +4,40 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Lumo.GrpcTestServers;
 
-/// <summary>A certificate authority made for one test run: a self-signed root that issues server certificates.</summary>
+/// <summary>A certificate authority made for one test run: a self-signed root, or an intermediate under one, that issues server certificates.</summary>
 public sealed class TestAuthority : IDisposable
 {
-    private readonly X509Certificate2 _root;
+    private readonly X509Certificate2 _certificate;
     private long _serial;
 
-    private TestAuthority(X509Certificate2 root)
+    private TestAuthority(X509Certificate2 certificate)
     {
-        _root = root;
+        _certificate = certificate;
     }
 
-    /// <summary>The root certificate, PEM-encoded, as a pinned-root setting holds it.</summary>
-    public string RootPem => _root.ExportCertificatePem();
+    /// <summary>The authority's certificate, PEM-encoded, as a pinned-root setting holds it.</summary>
+    public string RootPem => _certificate.ExportCertificatePem();
+
+    /// <summary>The authority's certificate without its key, as a server sends it in its chain.</summary>
+    public X509Certificate2 Certificate => X509CertificateLoader.LoadCertificate(_certificate.RawData);
 
     public static TestAuthority Create(string name)
     {
         using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        var request = new CertificateRequest("CN=" + name, key, HashAlgorithmName.SHA256);
-        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
-        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
-        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        CertificateRequest request = AuthorityRequest(name, key);
         DateTimeOffset now = DateTimeOffset.UtcNow;
         return new TestAuthority(request.CreateSelfSigned(now.AddDays(-1), now.AddDays(7)));
+    }
+
+    /// <summary>An intermediate authority whose certificate this one signs.</summary>
+    public TestAuthority CreateIntermediate(string name)
+    {
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        CertificateRequest request = AuthorityRequest(name, key);
+        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(_certificate, true, false));
+        DateTimeOffset now = DateTimeOffset.UtcNow;
+        using X509Certificate2 issued = request.Create(_certificate, now.AddHours(-2), now.AddDays(6), NextSerial());
+        return new TestAuthority(issued.CopyWithPrivateKey(key));
     }
 
     /// <summary>A server certificate for <paramref name="dnsName"/>, with its private key, signed by this root.</summary>
@@ -40,11 +51,10 @@ public sealed class TestAuthority : IDisposable
         var names = new SubjectAlternativeNameBuilder();
         names.AddDnsName(dnsName);
         request.CertificateExtensions.Add(names.Build());
-        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(_root, true, false));
+        request.CertificateExtensions.Add(X509AuthorityKeyIdentifierExtension.CreateFromCertificate(_certificate, true, false));
 
-        byte[] serial = new BigInteger(Interlocked.Increment(ref _serial) + 1000).ToByteArray(isUnsigned: true, isBigEndian: true);
         DateTimeOffset now = DateTimeOffset.UtcNow;
-        using X509Certificate2 issued = request.Create(_root, now.AddHours(-1), now.AddDays(6), serial);
+        using X509Certificate2 issued = request.Create(_certificate, now.AddHours(-1), now.AddDays(5), NextSerial());
         using X509Certificate2 withKey = issued.CopyWithPrivateKey(key);
 
         // A certificate loaded from PKCS#12 keeps a key that the TLS layer can use on every platform.
@@ -53,6 +63,20 @@ public sealed class TestAuthority : IDisposable
 
     public void Dispose()
     {
-        _root.Dispose();
+        _certificate.Dispose();
+    }
+
+    private static CertificateRequest AuthorityRequest(string name, ECDsa key)
+    {
+        var request = new CertificateRequest("CN=" + name, key, HashAlgorithmName.SHA256);
+        request.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        request.CertificateExtensions.Add(new X509KeyUsageExtension(X509KeyUsageFlags.KeyCertSign | X509KeyUsageFlags.CrlSign, true));
+        request.CertificateExtensions.Add(new X509SubjectKeyIdentifierExtension(request.PublicKey, false));
+        return request;
+    }
+
+    private byte[] NextSerial()
+    {
+        return new BigInteger(Interlocked.Increment(ref _serial) + 1000).ToByteArray(isUnsigned: true, isBigEndian: true);
     }
 }

@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
+using System.Text;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+
+/// <summary>
+/// Settings of the game-service channels (target name, pinned roots) and the built-in test defaults of
+/// <see cref="LocalInfo"/>: read from the settings file, each value overridable from the environment.
+/// </summary>
+/// <remarks>
+/// The file is "lumo.settings.json" beside the program, or the file that LUMO_SETTINGS names. A value
+/// "section.key" of the file is overridden by the environment variable LUMO_SECTION_KEY in upper snake case
+/// ("grpc.targetNameOverride" by LUMO_GRPC_TARGET_NAME_OVERRIDE). A certificate is PEM text or the path of a
+/// PEM file, relative to the settings file. The bearer token has no built-in value: it comes from the
+/// settings alone and is never logged.
+/// </remarks>
+internal sealed class ServiceSettings
+{
+    internal const string FileName = "lumo.settings.json";
+    internal const string FileVariable = "LUMO_SETTINGS";
+
+    private static ServiceSettings? s_current;
+
+    public string TargetNameOverride { get; init; } = "game.lumo.internal";
+
+    /// <summary>The pinned root for addresses that contain "test" (PEM); empty trusts no server.</summary>
+    public string TestRootCertificate { get; init; } = string.Empty;
+
+    /// <summary>The pinned root for every other address (PEM); empty trusts no server.</summary>
+    public string ProductionRootCertificate { get; init; } = string.Empty;
+
+    public string RoomId { get; init; } = "100200";
+
+    public string Uid { get; init; } = "200100";
+
+    public string Token { get; init; } = string.Empty;
+
+    public string VeluneUrl { get; init; } = "velune-test.lumo.internal:31111";
+
+    public string TarvelleUrl { get; init; } = "tarvelle.lumo.internal:10402";
+
+    public string SkarnetUrl { get; init; } = "skarnet-test.lumo.internal:31211";
+
+    public int QuelletMainUserId { get; init; } = 200101;
+
+    public int QuelletOtherUserId { get; init; } = 200102;
+
+    public string QuelletWebSocketUrl { get; init; } = "ws://api-test.lumo.internal/test-quellet2/ws";
+
+    /// <summary>The settings in force: loaded on first use from the settings file and the environment.</summary>
+    public static ServiceSettings Current
+    {
+        get
+        {
+            ServiceSettings? current = Volatile.Read(ref s_current);
+            if (current is null)
+            {
+                Interlocked.CompareExchange(ref s_current, LoadDefault(), null);
+                current = Volatile.Read(ref s_current)!;
+            }
+
+            return current;
+        }
+
+        set => Volatile.Write(ref s_current, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>Reads the settings file at <paramref name="path"/> (absent file: defaults) under the environment's overrides.</summary>
+    public static ServiceSettings Load(string path, Func<string, string?> environment)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(environment);
+        JObject file = ReadFile(path);
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        var defaults = new ServiceSettings();
+        var source = new Source(file, environment, path);
+        return new ServiceSettings
+        {
+            TargetNameOverride = source.Text("grpc", "targetNameOverride", defaults.TargetNameOverride),
+            TestRootCertificate = Certificate(source, folder, "testRootCertificate"),
+            ProductionRootCertificate = Certificate(source, folder, "productionRootCertificate"),
+            RoomId = source.Text("localInfo", "roomId", defaults.RoomId),
+            Uid = source.Text("localInfo", "uid", defaults.Uid),
+            Token = source.Text("localInfo", "token", defaults.Token),
+            VeluneUrl = source.Text("localInfo", "veluneUrl", defaults.VeluneUrl),
+            TarvelleUrl = source.Text("localInfo", "tarvelleUrl", defaults.TarvelleUrl),
+            SkarnetUrl = source.Text("localInfo", "skarnetUrl", defaults.SkarnetUrl),
+            QuelletMainUserId = source.Integer("localInfo", "quelletMainUserId", defaults.QuelletMainUserId),
+            QuelletOtherUserId = source.Integer("localInfo", "quelletOtherUserId", defaults.QuelletOtherUserId),
+            QuelletWebSocketUrl = source.Text("localInfo", "quelletWebScoketUrl", defaults.QuelletWebSocketUrl),
+        };
+    }
+
+    internal static string VariableName(string section, string key)
+    {
+        var name = new StringBuilder("LUMO_");
+        AppendUpperSnake(name, section);
+        name.Append('_');
+        AppendUpperSnake(name, key);
+        return name.ToString();
+    }
+
+    private static ServiceSettings LoadDefault()
+    {
+        string path = Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } named
+            ? named
+            : Path.Combine(AppContext.BaseDirectory, FileName);
+        return Load(path, Environment.GetEnvironmentVariable);
+    }
+
+    private static JObject ReadFile(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new JObject();
+        }
+
+        try
+        {
+            return JObject.Parse(File.ReadAllText(path));
+        }
+        catch (JsonReaderException e)
+        {
+            throw new InvalidDataException("The settings file " + path + " is not a JSON object: " + e.Message, e);
+        }
+    }
+
+    private static string Certificate(Source source, string folder, string key)
+    {
+        string value = source.Text("grpc", key, string.Empty).Trim();
+        if (value.Length == 0)
+        {
+            return string.Empty;
+        }
+
+        string where = source.Describe("grpc", key);
+        if (!value.StartsWith("-----BEGIN", StringComparison.Ordinal))
+        {
+            string file = Path.Combine(folder, value);
+            if (!File.Exists(file))
+            {
+                throw new InvalidDataException("The certificate file " + file + " named by " + where + " does not exist.");
+            }
+
+            value = File.ReadAllText(file).Trim();
+        }
+
+        try
+        {
+            using X509Certificate2 parsed = X509Certificate2.CreateFromPem(value);
+        }
+        catch (CryptographicException e)
+        {
+            throw new InvalidDataException(where + " is not a PEM-encoded X.509 certificate: " + e.Message, e);
+        }
+
+        return value;
+    }
+
+    private static void AppendUpperSnake(StringBuilder name, string camel)
+    {
+        for (int i = 0; i < camel.Length; i++)
+        {
+            char c = camel[i];
+            if (char.IsUpper(c) && i > 0)
+            {
+                name.Append('_');
+            }
+
+            name.Append(char.ToUpperInvariant(c));
+        }
+    }
+
+    private sealed class Source(JObject file, Func<string, string?> environment, string path)
+    {
+        public string Text(string section, string key, string fallback)
+        {
+            if (environment(VariableName(section, key)) is { } overridden)
+            {
+                return overridden;
+            }
+
+            JToken? token = file[section]?[key];
+            if (token is null || token.Type == JTokenType.Null)
+            {
+                return fallback;
+            }
+
+            if (token.Type is JTokenType.Object or JTokenType.Array)
+            {
+                throw new InvalidDataException(Describe(section, key) + " must be a text.");
+            }
+
+            return token.ToString();
+        }
+
+        public int Integer(string section, string key, int fallback)
+        {
+            string text = Text(section, key, fallback.ToString(CultureInfo.InvariantCulture));
+            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
+            {
+                throw new InvalidDataException(Describe(section, key) + " must be a 32-bit integer, not \"" + text + "\".");
+            }
+
+            return value;
+        }
+
+        public string Describe(string section, string key)
+        {
+            string variable = VariableName(section, key);
+            return environment(variable) is null
+                ? "The setting " + section + "." + key + " of " + path
+                : "The environment variable " + variable;
+        }
+    }
+}
