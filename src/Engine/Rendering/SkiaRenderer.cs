@@ -20,6 +20,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
+    private readonly ScaledImageCache _scaled = new();
     private readonly Action<GameObject, RectF> _drawNode;
     private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private SKSurface? _surface;
@@ -113,6 +114,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         _disposed = true;
         _surface?.Dispose();
         _paint.Dispose();
+        _scaled.Dispose();
         foreach (SKFont font in _fonts.Values)
         {
             font.Dispose();
@@ -174,36 +176,66 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        SKRect destination = ToSk(screen);
+        SKRect box = ToSk(screen);
         Sprite? sprite = image.Sprite;
-        if (sprite is not null && image.PreserveAspect)
+        SKImage? scaled = null;
+        SKRect source = default;
+        if (sprite is not null)
         {
-            destination = FitAspect(destination, sprite.Rect.Width / sprite.Rect.Height);
+            if (image.PreserveAspect)
+            {
+                box = FitAspect(box, sprite.Rect.Width / sprite.Rect.Height);
+            }
+
+            // UI sprites are drawn pixel-aligned from a copy made at their size (see ScaledImageCache).
+            box = new SKRect(MathF.Round(box.Left), MathF.Round(box.Top), MathF.Round(box.Right), MathF.Round(box.Bottom));
+            if (box.Width <= 0f || box.Height <= 0f)
+            {
+                return;
+            }
+
+            source = new SKRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
+            scaled = _scaled.Get(sprite.Texture.Image, source, (int)box.Width, (int)box.Height);
         }
 
         canvas.Save();
-        if (image.FillAmount < 1f)
+        _paint.Style = SKPaintStyle.Fill;
+        _paint.Color = sprite is null ? ToSk(color) : SKColors.White;
+        using SKColorFilter? tint = sprite is null || color == Color.White ? null : SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
+        _paint.ColorFilter = tint;
+        try
         {
-            ClipFill(canvas, image, destination);
-        }
+            if (image.FillAmount < 1f && image.FillMethod == FillMethod.Radial360)
+            {
+                DrawPie(canvas, image, box, sprite is null ? null : (scaled, sprite.Texture.Image, source));
+            }
+            else
+            {
+                if (image.FillAmount < 1f)
+                {
+                    canvas.ClipRect(LinearFill(image, box));
+                }
 
-        if (sprite is null)
-        {
-            _paint.Color = ToSk(color);
-            _paint.Style = SKPaintStyle.Fill;
-            canvas.DrawRect(destination, _paint);
+                if (sprite is null)
+                {
+                    canvas.DrawRect(box, _paint);
+                }
+                else if (scaled is not null)
+                {
+                    canvas.DrawImage(scaled, box.Left, box.Top, Sampling, _paint);
+                }
+                else
+                {
+                    canvas.DrawImage(sprite.Texture.Image, source, box, Sampling, _paint);
+                }
+            }
         }
-        else
+        finally
         {
-            var source = new SKRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
-            _paint.Color = SKColors.White;
-            using SKColorFilter? tint = color == Color.White ? null : SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
-            _paint.ColorFilter = tint;
-            canvas.DrawImage(sprite.Texture.Image, source, destination, Sampling, _paint);
             _paint.ColorFilter = null;
+            _paint.Shader = null;
+            canvas.Restore();
         }
-
-        canvas.Restore();
     }
 
     private static SKRect FitAspect(SKRect box, float aspect)
@@ -225,36 +257,49 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         return new SKRect(box.Left, top, box.Right, top + height);
     }
 
-    private static void ClipFill(SKCanvas canvas, Image image, SKRect box)
+    private static SKRect LinearFill(Image image, SKRect box)
     {
-        float amount = image.FillAmount;
         bool fromEnd = image.FillOrigin == FillOrigin.End;
-        switch (image.FillMethod)
+        if (image.FillMethod == FillMethod.Horizontal)
         {
-            case FillMethod.Horizontal:
-                float width = box.Width * amount;
-                canvas.ClipRect(fromEnd ? new SKRect(box.Right - width, box.Top, box.Right, box.Bottom) : new SKRect(box.Left, box.Top, box.Left + width, box.Bottom));
-                break;
-            case FillMethod.Vertical:
-                float height = box.Height * amount;
-                canvas.ClipRect(fromEnd ? new SKRect(box.Left, box.Top, box.Right, box.Top + height) : new SKRect(box.Left, box.Bottom - height, box.Right, box.Bottom));
-                break;
-            default:
-                float radius = MathF.Sqrt((box.Width * box.Width) + (box.Height * box.Height)) / 2f;
-                var circle = new SKRect(box.MidX - radius, box.MidY - radius, box.MidX + radius, box.MidY + radius);
-                using (var pie = new SKPath())
-                {
-                    // Screen angles run clockwise from the right; the pie starts at the top or the bottom.
-                    float start = fromEnd ? 90f : -90f;
-                    float sweep = 360f * amount * (image.FillClockwise ? 1f : -1f);
-                    pie.MoveTo(box.MidX, box.MidY);
-                    pie.ArcTo(circle, start, sweep, false);
-                    pie.Close();
-                    canvas.ClipPath(pie, SKClipOperation.Intersect, antialias: true);
-                }
-
-                break;
+            float width = box.Width * image.FillAmount;
+            return fromEnd ? new SKRect(box.Right - width, box.Top, box.Right, box.Bottom) : new SKRect(box.Left, box.Top, box.Left + width, box.Bottom);
         }
+
+        float height = box.Height * image.FillAmount;
+        return fromEnd ? new SKRect(box.Left, box.Top, box.Right, box.Top + height) : new SKRect(box.Left, box.Bottom - height, box.Right, box.Bottom);
+    }
+
+    /// <summary>A pie of the image: filling a path is far cheaper for the raster backend than clipping to it.</summary>
+    private void DrawPie(SKCanvas canvas, Image image, SKRect box, (SKImage? Scaled, SKImage Texture, SKRect Source)? sprite)
+    {
+        float radius = MathF.Sqrt((box.Width * box.Width) + (box.Height * box.Height)) / 2f;
+        var circle = new SKRect(box.MidX - radius, box.MidY - radius, box.MidX + radius, box.MidY + radius);
+        using var pie = new SKPath();
+
+        // Screen angles run clockwise from the right; the pie starts at the top or the bottom.
+        float start = image.FillOrigin == FillOrigin.End ? 90f : -90f;
+        float sweep = 360f * image.FillAmount * (image.FillClockwise ? 1f : -1f);
+        pie.MoveTo(box.MidX, box.MidY);
+        pie.ArcTo(circle, start, sweep, false);
+        pie.Close();
+        canvas.ClipRect(box);
+        if (sprite is { } texture)
+        {
+            _paint.Shader = texture.Scaled is SKImage scaled
+                ? scaled.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, SKMatrix.CreateTranslation(box.Left, box.Top))
+                : texture.Texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, SourceToBox(texture.Source, box));
+        }
+
+        using SKShader? shader = _paint.Shader;
+        canvas.DrawPath(pie, _paint);
+    }
+
+    private static SKMatrix SourceToBox(SKRect source, SKRect box)
+    {
+        float scaleX = box.Width / source.Width;
+        float scaleY = box.Height / source.Height;
+        return SKMatrix.CreateScaleTranslation(scaleX, scaleY, box.Left - (source.Left * scaleX), box.Top - (source.Top * scaleY));
     }
 
     private void DrawText(SKCanvas canvas, Ui.Text text, RectF rect, RectF screen)
@@ -280,28 +325,12 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     internal static void DrawLayout(SKCanvas canvas, TextLayout layout, TextAnchor alignment, RectF rect, RectF screen, float scale, SKPaint paint, Func<SKTypeface, float, SKFont> fontFor)
     {
         float top = layout.BlockTop(alignment, rect.Height);
-        float pixelSize = layout.FontSize * scale;
-        for (int index = 0; index < layout.VisibleLineCount; index++)
+        foreach (TextRun run in layout.Runs(layout.FontSize * scale, fontFor))
         {
-            TextLine line = layout.Lines[index];
-            float x = screen.X + (layout.LineX(line, alignment, rect.Width) * scale);
-            float baseline = screen.Y + ((top + (index * layout.LineHeight) + layout.Ascent) * scale);
-            int start = line.Start;
-            while (start < line.ShownEnd)
-            {
-                int face = layout.FaceOfChar[start];
-                int end = start;
-                float advance = 0f;
-                while (end < line.ShownEnd && layout.FaceOfChar[end] == face)
-                {
-                    advance += layout.AdvanceOfChar[end];
-                    end++;
-                }
-
-                canvas.DrawText(layout.Text[start..end], x, baseline, SKTextAlign.Left, fontFor(layout.Font.Faces[face], pixelSize), paint);
-                x += advance * scale;
-                start = end;
-            }
+            TextLine line = layout.Lines[run.Line];
+            float x = screen.X + ((layout.LineX(line, alignment, rect.Width) + run.X) * scale);
+            float baseline = screen.Y + ((top + (run.Line * layout.LineHeight) + layout.Ascent) * scale);
+            canvas.DrawText(run.Blob, x, baseline, paint);
         }
     }
 

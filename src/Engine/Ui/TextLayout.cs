@@ -11,6 +11,9 @@ internal sealed class TextLayout
 {
     private const float FitTolerance = 0.01f;
 
+    private List<TextRun>? _runs;
+    private float _runsSize;
+
     private TextLayout(string text, Font font, float fontSize, int[] faceOfChar, float[] advanceOfChar, List<TextLine> lines, int visibleLines, float lineHeight, float ascent)
     {
         Text = text;
@@ -43,6 +46,46 @@ internal sealed class TextLayout
     public float LineHeight { get; }
 
     public float Ascent { get; }
+
+    /// <summary>The shown lines as glyph runs for one pixel size, made once and kept for the last size asked.</summary>
+    public IReadOnlyList<TextRun> Runs(float pixelSize, Func<SKTypeface, float, SKFont> fontFor)
+    {
+        if (_runs is not null && _runsSize == pixelSize)
+        {
+            return _runs;
+        }
+
+        var runs = new List<TextRun>();
+        for (int index = 0; index < VisibleLineCount; index++)
+        {
+            TextLine line = Lines[index];
+            float x = 0f;
+            int start = line.Start;
+            while (start < line.ShownEnd)
+            {
+                int face = FaceOfChar[start];
+                int end = start;
+                float advance = 0f;
+                while (end < line.ShownEnd && FaceOfChar[end] == face)
+                {
+                    advance += AdvanceOfChar[end];
+                    end++;
+                }
+
+                if (SKTextBlob.Create(Text[start..end], fontFor(Font.Faces[face], pixelSize)) is SKTextBlob blob)
+                {
+                    runs.Add(new TextRun(index, x, blob));
+                }
+
+                x += advance;
+                start = end;
+            }
+        }
+
+        _runs = runs;
+        _runsSize = pixelSize;
+        return runs;
+    }
 
     public int CharacterCountVisible => VisibleLineCount == 0 ? 0 : Lines[VisibleLineCount - 1].End;
 

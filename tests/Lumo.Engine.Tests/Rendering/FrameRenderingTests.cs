@@ -13,24 +13,38 @@ public sealed class FrameRenderingTests
     private const int Top = 200;
     private const int Size = 100;
 
-    public static TheoryData<FillMethod, FillOrigin, int, int, int, int> HalfFills => new()
+    public static TheoryData<FillMethod, FillOrigin, int, int, int, int, bool> HalfFills()
     {
         // method, origin, then a pixel that must be filled and one that must not (both inside the rectangle)
-        { FillMethod.Horizontal, FillOrigin.Start, Left + 10, Top + 50, Left + 90, Top + 50 },
-        { FillMethod.Horizontal, FillOrigin.End, Left + 90, Top + 50, Left + 10, Top + 50 },
-        { FillMethod.Vertical, FillOrigin.Start, Left + 50, Top + 90, Left + 50, Top + 10 },
-        { FillMethod.Vertical, FillOrigin.End, Left + 50, Top + 10, Left + 50, Top + 90 },
-        { FillMethod.Radial360, FillOrigin.Start, Left + 75, Top + 50, Left + 25, Top + 50 },
-    };
+        (FillMethod, FillOrigin, int, int, int, int)[] cases =
+        [
+            (FillMethod.Horizontal, FillOrigin.Start, Left + 10, Top + 50, Left + 90, Top + 50),
+            (FillMethod.Horizontal, FillOrigin.End, Left + 90, Top + 50, Left + 10, Top + 50),
+            (FillMethod.Vertical, FillOrigin.Start, Left + 50, Top + 90, Left + 50, Top + 10),
+            (FillMethod.Vertical, FillOrigin.End, Left + 50, Top + 10, Left + 50, Top + 90),
+            (FillMethod.Radial360, FillOrigin.Start, Left + 75, Top + 50, Left + 25, Top + 50),
+        ];
+        var data = new TheoryData<FillMethod, FillOrigin, int, int, int, int, bool>();
+        foreach (bool withSprite in new[] { false, true })
+        {
+            foreach ((FillMethod method, FillOrigin origin, int fx, int fy, int ex, int ey) in cases)
+            {
+                data.Add(method, origin, fx, fy, ex, ey, withSprite);
+            }
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(HalfFills))]
-    public void A_half_fill_covers_half_of_its_rect(FillMethod method, FillOrigin origin, int filledX, int filledY, int emptyX, int emptyY)
+    public void A_half_fill_covers_half_of_its_rect(FillMethod method, FillOrigin origin, int filledX, int filledY, int emptyX, int emptyY, bool withSprite)
     {
         using var run = Headless.Start();
         (_, Canvas canvas) = Headless.CameraAndCanvas();
         Image image = Headless.Place(canvas.GameObject, "bar", Left, 100, Size, Size).AddComponent<Image>();
         image.Color = Color.Red;
+        image.Sprite = withSprite ? Sprite.Create(new Texture2D(8, 8)) : null;
         image.FillMethod = method;
         image.FillOrigin = origin;
         image.FillAmount = 0.5f;
