@@ -113,9 +113,10 @@ internal sealed class TextLayout
         int visible = lines.Count;
         if (settings.VerticalOverflow == VerticalWrapMode.Truncate)
         {
-            float height = settings.GenerationExtents.Y;
-            visible = lineHeight <= 0 ? lines.Count : Math.Min(lines.Count, (int)Math.Floor((height + FitTolerance) / lineHeight));
-            visible = Math.Max(0, visible);
+            // A line fits when its em box (the font size) does; the font's own line gap may run past the rectangle,
+            // so a label as tall as its font size still shows its line.
+            float room = settings.GenerationExtents.Y + FitTolerance - size;
+            visible = room < 0 ? 0 : lineHeight <= 0 ? lines.Count : Math.Min(lines.Count, (int)Math.Floor(room / lineHeight) + 1);
         }
 
         return new TextLayout(text, font, size, faceOfChar, advanceOfChar, lines, visible, lineHeight, ascent);

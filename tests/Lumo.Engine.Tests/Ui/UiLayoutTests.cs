@@ -101,5 +101,9 @@ public sealed class UiLayoutTests
 
         generator.Populate("一二三", settings with { VerticalOverflow = VerticalWrapMode.Overflow });
         Assert.Equal(3, generator.CharacterCountVisible);
+
+        // A rectangle as tall as the font size holds one line, though the font's line gap is larger.
+        generator.Populate("一二三\n四五六", settings with { GenerationExtents = new Vector2(1000f, 20f) });
+        Assert.Equal(4, generator.CharacterCountVisible);
     }
 }
