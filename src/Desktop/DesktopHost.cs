@@ -24,7 +24,7 @@ internal sealed class DesktopHost
     public int Run()
     {
         var toasts = new ToastOverlay(_settings.ToastSeconds);
-        DebugDraw.Enabled = _settings.DebugOutlines;
+        DebugDraw.Enabled = _settings.DebugOutlines || _options.DebugDraw;
         using HostReceiver receiver = HostReceiver.Register(_console, toasts.Show);
         using Player player = Player.Start(new PlayerOptions
         {

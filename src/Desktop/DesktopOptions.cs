@@ -13,6 +13,7 @@ internal sealed class DesktopOptions
           --frames N                    stop after N frames (headless default: 1)
           --screenshot FILE             save the last frame as a PNG file
           --content URL|FOLDER          content server or folder (default: the bundled sample content)
+          --debug-draw                  development outlines of the debug-draw layer on from the start (F3 toggles them)
           --help                        show this text
         Settings come from lumo.settings.json beside the program; LUMO_* environment variables override them.
         """;
@@ -29,6 +30,9 @@ internal sealed class DesktopOptions
     public string? Content { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>Development outlines of the debug-draw layer on from the start, whatever the settings say.</summary>
+    public bool DebugDraw { get; private set; }
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> naming the option that is wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -67,6 +71,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--content":
                     options.Content = Value();
+                    break;
+                case "--debug-draw":
+                    options.DebugDraw = true;
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;
