@@ -1,0 +1,157 @@
+using System.Globalization;
+using Lumo.Engine.Audio;
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Events;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Ui;
+using Newtonsoft.Json;
+using Zorvik;
+
+namespace Lumo.Module.Tests.host;
+
+/// <summary>
+/// A headless player with the module's scenes registered, a recording host receiver, the engine log lines and
+/// every route message published on the bus. The module state, which lives for the process, starts fresh.
+/// </summary>
+public abstract class LumoTest : IDisposable
+{
+    private Player _player;
+
+    protected LumoTest()
+    {
+        ResetModuleState();
+        _player = StartPlayer(RuntimePlatform.Other, null);
+        EngineLog.MessageReceived += Record;
+    }
+
+    protected Player Player => _player;
+
+    internal HostReceiver Host { get; } = new();
+
+    protected List<(string Text, LogType Type)> Lines { get; } = [];
+
+    /// <summary>Route messages published on the bus, as (type, game type).</summary>
+    protected List<(int Type, int GameType)> Published { get; } = [];
+
+    protected static LumoIns Ins => LumoIns.getInstance();
+
+    public virtual void Dispose()
+    {
+        EngineLog.MessageReceived -= Record;
+        _player.Dispose();
+        Host.Dispose();
+        ResetModuleState();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A fresh player on <paramref name="platform"/>; the lines and messages recorded so far are dropped.</summary>
+    protected void UsePlatform(RuntimePlatform platform, Action<PlayerOptions>? configure = null)
+    {
+        _player = StartPlayer(platform, configure);
+        Lines.Clear();
+        Published.Clear();
+        Host.Actions.Clear();
+    }
+
+    /// <summary>Loads the start scene and runs its first frame, then forgets what that start logged and sent.</summary>
+    protected void StartModule()
+    {
+        SceneManager.LoadScene(ModuleScenes.GameEnter);
+        Player.Step();
+        Lines.Clear();
+        Host.Actions.Clear();
+    }
+
+    protected void SendRoute(string json)
+    {
+        Player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, json);
+    }
+
+    protected void SendRoute(int type, int gameType, Dictionary<string, object?>? payload = null)
+    {
+        SendRoute(RouteText(type, gameType, payload));
+    }
+
+    protected static string RouteText(int type, int gameType, Dictionary<string, object?>? payload = null)
+    {
+        return JsonConvert.SerializeObject(new RounteMsg { type = type, gameType = gameType, jsonRus = payload });
+    }
+
+    /// <summary>The names of the loaded scenes, in the engine's order.</summary>
+    protected static List<string> LoadedScenes()
+    {
+        return Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name).ToList();
+    }
+
+    /// <summary>The first live <typeparamref name="T"/> on the objects of the loaded scenes.</summary>
+    protected static T FindComponent<T>()
+        where T : class
+    {
+        return Enumerable.Range(0, SceneManager.SceneCount)
+            .SelectMany(i => SceneManager.GetSceneAt(i).GetRootGameObjects())
+            .SelectMany(root => root.GetComponentsInChildren<T>())
+            .First();
+    }
+
+    /// <summary>Host actions of a platform other than Android, read back from the engine log as (id, text).</summary>
+    protected List<(string Id, string Text)> LoggedActions()
+    {
+        const string prefix = "clientCallback";
+        var actions = new List<(string, string)>();
+        foreach ((string text, _) in Lines)
+        {
+            if (text.StartsWith(prefix, StringComparison.Ordinal) && text.IndexOf(' ', StringComparison.Ordinal) is int blank and > 0
+                && int.TryParse(text.AsSpan(prefix.Length, blank - prefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            {
+                actions.Add((text[prefix.Length..blank], text[(blank + 1)..]));
+            }
+        }
+
+        return actions;
+    }
+
+    /// <summary>Registers stand-ins for mode scenes: a root with a camera, an audio listener and a canvas, and a child camera.</summary>
+    protected static void RegisterModeScenes(params string[] names)
+    {
+        foreach (string name in names)
+        {
+            SceneManager.Register(name, BuildModeScene);
+        }
+    }
+
+    protected static void BuildModeScene(Scene scene)
+    {
+        var root = new GameObject(scene.Name + "Root");
+        root.AddComponent<Camera>();
+        root.AddComponent<AudioListener>();
+        root.AddComponent<Canvas>();
+        var child = new GameObject(scene.Name + "Child");
+        child.SetParent(root);
+        child.AddComponent<Camera>();
+    }
+
+    private static void ResetModuleState()
+    {
+        LumoIns ins = LumoIns.getInstance();
+        ins.lumoState = LumoGameState.awit;
+        ins.gameLanguage = LumoIns.HANT;
+        ins.initLumoMode(null);
+        GameEnterController.hasAndroidLoad = false;
+    }
+
+    private Player StartPlayer(RuntimePlatform platform, Action<PlayerOptions>? configure)
+    {
+        var options = new PlayerOptions { Platform = platform, FixedDeltaTime = 1f / 60f, Quiet = true, ScreenWidth = 360, ScreenHeight = 640 };
+        configure?.Invoke(options);
+        Player player = Player.Start(options);
+        ModuleScenes.Register();
+        EventBus.Global.Subscribe<RounteMsg>(message => Published.Add((message.type, message.gameType)));
+        return player;
+    }
+
+    private void Record(string text, string stackTrace, LogType type)
+    {
+        Lines.Add((text, type));
+    }
+}
