@@ -32,6 +32,7 @@ internal sealed class DesktopHost
             ScreenWidth = _settings.WindowWidth,
             ScreenHeight = _settings.WindowHeight,
         });
+        ModuleScenes.Register();
         using BundledContent? content = StartContent();
         return _options.Headless ? RunHeadless(player, toasts) : RunWindow(player, toasts);
     }
