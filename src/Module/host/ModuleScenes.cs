@@ -56,9 +56,10 @@ public static class ModuleScenes
     }
 
     /// <summary>
-    /// The singletons of the whole run, each on its own object and kept across loads. They are kept at once, while
-    /// the scene is built, so that an order which arrives before the first frame still finds the route. A later
-    /// load of the start scene places only those that are no longer registered.
+    /// The singletons of the whole run, each on its own object, which carries a <see cref="KeepGameObjectAlive"/>.
+    /// That component keeps its object when it starts; the set-up keeps each object at once as well, so that an
+    /// order which arrives before the first frame still finds the route. A later load of the start scene places
+    /// only those that are no longer registered.
     /// </summary>
     private static void PlaceSingletons()
     {
@@ -83,6 +84,7 @@ public static class ModuleScenes
 
         var keptObject = new GameObject(objectName);
         keptObject.AddComponent<T>();
+        keptObject.AddComponent<KeepGameObjectAlive>();
         SceneManager.DontDestroyOnLoad(keptObject);
     }
 

@@ -117,7 +117,7 @@ public sealed class SceneControllerTests : LumoTest
         Assert.Equal(
             ["LogMessageRece", ModuleScenes.RouteObjectName, "AddressableResLoader", "Sound", "TextResLoader", "NetworkManage"],
             kept.GetRootGameObjects().Select(o => o.Name));
-        Assert.Single(route.GameObject.GetComponents<Component>());
+        Assert.Equal([typeof(Route), typeof(KeepGameObjectAlive)], route.GameObject.GetComponents<Component>().Select(c => c.GetType()));
         Assert.True(LogMessageRece.IsInitialized && AddressableResLoader.IsInitialized && Sound.IsInitialized
             && TextResLoader.IsInitialized && NetworkManage.IsInitialized);
     }
