@@ -6,11 +6,13 @@ using Lumo.Platform.Content;
 /// <summary>Loading shortcuts on scene components; the component itself is not used.</summary>
 public static class SceneletExtension
 {
-    /// <summary>Hands <paramref name="block"/> the content loader's synchronous load of <paramref name="nameKey"/>; null when no loader is registered.</summary>
+    /// <summary>
+    /// Hands <paramref name="block"/> the content loader's synchronous load of <paramref name="nameKey"/>; null when no
+    /// loader is registered. <paramref name="isAutoRelease"/> is accepted for the game logic's calls and changes nothing.
+    /// </summary>
     public static void addressablesLoad<T>(this Component component, string nameKey, addressableLoadSpriteBlock<T> block, bool isAutoRelease = true)
         where T : class
     {
-        _ = isAutoRelease;
         T? result = Singleton<AddressableResLoader>.Instance?.LoadAssetReference<T>(nameKey);
         block?.Invoke(result);
     }

@@ -5,6 +5,7 @@ using System.Text;
 using Lumo.ContentBuild;
 using Lumo.Engine.Runtime;
 using Lumo.Platform.Content;
+using Lumo.TestSupport;
 using Newtonsoft.Json.Linq;
 using SkiaSharp;
 
@@ -151,20 +152,6 @@ public sealed class ContentFixture : IDisposable
         Directory.Delete(Root, recursive: true);
     }
 
-    /// <summary>A file of the repository, found by walking up from the test's output folder to the solution.</summary>
-    private static string RepositoryFile(string relativePath)
-    {
-        for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Lumo.slnx")))
-            {
-                return Path.Combine(folder.FullName, relativePath);
-            }
-        }
-
-        throw new FileNotFoundException("the repository root (Lumo.slnx) is not above " + AppContext.BaseDirectory);
-    }
-
     private static byte[] MakeBlob()
     {
         var bytes = new byte[BlobSize];
@@ -172,54 +159,14 @@ public sealed class ContentFixture : IDisposable
         return bytes;
     }
 
-    private static byte[] Png()
-    {
-        // 4x2: the left 2x2 red, the right 2x2 blue.
-        using var bitmap = new SKBitmap(4, 2);
-        for (int x = 0; x < 4; x++)
-        {
-            for (int y = 0; y < 2; y++)
-            {
-                bitmap.SetPixel(x, y, x < 2 ? SKColors.Red : SKColors.Blue);
-            }
-        }
-
-        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
-
-    private static byte[] Wav(int samples)
-    {
-        using var stream = new MemoryStream();
-        using var writer = new BinaryWriter(stream);
-        writer.Write("RIFF"u8);
-        writer.Write(36 + (samples * 2));
-        writer.Write("WAVEfmt "u8);
-        writer.Write(16);
-        writer.Write((short)1);
-        writer.Write((short)1);
-        writer.Write(8000);
-        writer.Write(16000);
-        writer.Write((short)2);
-        writer.Write((short)16);
-        writer.Write("data"u8);
-        writer.Write(samples * 2);
-        for (int i = 0; i < samples; i++)
-        {
-            writer.Write((short)(Math.Sin(i / 4.0) * 8000));
-        }
-
-        writer.Flush();
-        return stream.ToArray();
-    }
-
     private void WriteSources()
     {
         File.WriteAllText(Path.Combine(Source, "hello.txt"), "你好, content");
-        File.WriteAllBytes(Path.Combine(Source, "logo.png"), Png());
-        File.WriteAllBytes(Path.Combine(Source, "beep.wav"), Wav(800));
+        // 4x2: the left 2x2 red, the right 2x2 blue.
+        File.WriteAllBytes(Path.Combine(Source, "logo.png"), TestMedia.Png(4, 2, (x, _) => x < 2 ? SKColors.Red : SKColors.Blue));
+        File.WriteAllBytes(Path.Combine(Source, "beep.wav"), TestMedia.Wav(800));
         File.WriteAllBytes(Path.Combine(Source, "blob.bin"), Blob);
-        File.Copy(RepositoryFile("src/Module/Resources/Font/DejaVuSans.ttf"), Path.Combine(Source, "latin.ttf"));
+        File.Copy(RepositoryFiles.PathOf("src/Module/Resources/Font/DejaVuSans.ttf"), Path.Combine(Source, "latin.ttf"));
         Directory.CreateDirectory(Path.Combine(Source, "scenes"));
         File.WriteAllText(Path.Combine(Source, "scenes", "demo.json"), """
             {
