@@ -1,3 +1,5 @@
+using Lumo.Engine.Rendering.Window;
+
 namespace Lumo.Desktop;
 
 public static class Program
@@ -24,6 +26,14 @@ public static class Program
             return 0;
         }
 
-        return new DesktopHost(options, settings, Console.Out).Run();
+        try
+        {
+            return new DesktopHost(options, settings, Console.Out).Run();
+        }
+        catch (DisplayUnavailableException exception)
+        {
+            Console.Error.WriteLine("Lumo.Desktop: " + exception.Message + " Run it in a desktop session or under xvfb-run, or with --headless.");
+            return 1;
+        }
     }
 }

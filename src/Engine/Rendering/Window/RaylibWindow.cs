@@ -45,6 +45,13 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             throw new InvalidOperationException("A window is already open.");
         }
 
+        // Without a display the native window library fails its start and then crashes the process.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new DisplayUnavailableException("No display to open a window on (DISPLAY is not set).");
+        }
+
         RaylibLog.Quiet();
         ConfigFlags flags = options.VSync ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable)
@@ -56,7 +63,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+            throw new DisplayUnavailableException("The window could not be opened (is there a display?).");
         }
 
         Raylib.SetExitKey(KeyboardKey.Null);
