@@ -33,8 +33,14 @@ internal sealed class DesktopHost
             ScreenHeight = _settings.WindowHeight,
         });
         ModuleScenes.Register();
+        using var controls = new HostControls(player, _settings, _console);
+        foreach (string route in _options.Routes)
+        {
+            controls.Queue(route);
+        }
+
         using BundledContent? content = StartContent();
-        return _options.Headless ? RunHeadless(player, toasts) : RunWindow(player, toasts);
+        return _options.Headless ? RunHeadless(player, toasts) : RunWindow(player, toasts, controls);
     }
 
     private int RunHeadless(Player player, ToastOverlay toasts)
@@ -43,7 +49,9 @@ internal sealed class DesktopHost
         renderer.Overlay += toasts.Paint;
         player.Renderer = renderer;
         LoadStartScene();
-        player.RunFrames(_options.Frames ?? 1);
+
+        // The first frame starts the module and each route message of the command line takes one frame after it.
+        player.RunFrames(Math.Max(_options.Frames ?? 1, _options.Routes.Count + 1));
         if (_options.ScreenshotPath is string path)
         {
             renderer.SavePng(path);
@@ -53,7 +61,7 @@ internal sealed class DesktopHost
         return 0;
     }
 
-    private int RunWindow(Player player, ToastOverlay toasts)
+    private int RunWindow(Player player, ToastOverlay toasts, HostControls controls)
     {
         AudioDevice.TryOpen();
         try
@@ -66,7 +74,9 @@ internal sealed class DesktopHost
                 TargetFps = _settings.TargetFps,
             });
             window.Frame.Overlay += toasts.Paint;
+            window.Frame.Overlay += controls.Paint;
             window.KeyPressed += OnKey;
+            window.KeyPressed += controls.OnKey;
             LoadStartScene();
             int frame = 0;
             while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))

@@ -14,9 +14,14 @@ internal sealed class DesktopOptions
           --screenshot FILE             save the last frame as a PNG file
           --content URL|FOLDER          content server or folder (default: the bundled sample content)
           --debug-draw                  development outlines of the debug-draw layer on from the start (F3 toggles them)
+          --route JSON                  send a route message to the module once it has started (repeatable, one per frame)
           --help                        show this text
+        Host keys: 1-5 open Tarvelle, Velune, Skarnet, Nookle, Quellet (with the language setting); L leave the game;
+          R release the module; N send the REST configuration (restHost, restHeaders); H hide the host buttons.
         Settings come from lumo.settings.json beside the program; LUMO_* environment variables override them.
         """;
+
+    private readonly List<string> _routes = [];
 
     public RuntimePlatform Platform { get; private set; } = RuntimePlatform.Android;
 
@@ -33,6 +38,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Development outlines of the debug-draw layer on from the start, whatever the settings say.</summary>
     public bool DebugDraw { get; private set; }
+
+    /// <summary>Route messages to send once the module has started, in order.</summary>
+    public IReadOnlyList<string> Routes => _routes;
 
     /// <summary>Reads the options; throws <see cref="ArgumentException"/> naming the option that is wrong.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args)
@@ -74,6 +82,9 @@ internal sealed class DesktopOptions
                     break;
                 case "--debug-draw":
                     options.DebugDraw = true;
+                    break;
+                case "--route":
+                    options._routes.Add(Value());
                     break;
                 case "--help" or "-h":
                     options.ShowHelp = true;

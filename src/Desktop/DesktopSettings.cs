@@ -39,6 +39,35 @@ internal sealed class DesktopSettings
     /// <summary>Development outlines of the debug-draw layer on from the start (F3 toggles them in the window).</summary>
     public bool DebugOutlines => Bool("debugOutlines", false);
 
+    /// <summary>The language the host sends with each open-game order, under "tornq-language".</summary>
+    public string Language => Text("language", "zh-Hant");
+
+    /// <summary>Base URL of the REST configuration the host sends; empty until one is set.</summary>
+    public string RestHost => _values.GetValueOrDefault("restHost") ?? string.Empty;
+
+    /// <summary>Header texts of the REST configuration: a JSON object of texts (tokens belong in LUMO_REST_HEADERS, not in the file).</summary>
+    public IReadOnlyDictionary<string, string> RestHeaders
+    {
+        get
+        {
+            if (!_values.TryGetValue("restHeaders", out string? text) || text.Length == 0)
+            {
+                return new Dictionary<string, string>();
+            }
+
+            // The value is never quoted back: it may hold a token.
+            string wrong = $"setting restHeaders ({EnvironmentName("restHeaders")}) must be a JSON object of texts";
+            try
+            {
+                return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new InvalidDataException(wrong);
+            }
+            catch (JsonException)
+            {
+                throw new InvalidDataException(wrong);
+            }
+        }
+    }
+
     /// <summary>Reads the settings file (a missing file leaves every default) and the environment.</summary>
     /// <exception cref="InvalidDataException">The file is not a JSON object of plain values.</exception>
     public static DesktopSettings Load(string file, IReadOnlyDictionary<string, string?> environment)
@@ -103,10 +132,10 @@ internal sealed class DesktopSettings
 
     private void Validate()
     {
-        _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds, DebugOutlines);
+        _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds, DebugOutlines, RestHeaders);
     }
 
-    private static IEnumerable<string> KnownKeys => ["windowWidth", "windowHeight", "windowTitle", "targetFps", "startScene", "toastMilliseconds", "debugOutlines"];
+    private static IEnumerable<string> KnownKeys => ["windowWidth", "windowHeight", "windowTitle", "targetFps", "startScene", "toastMilliseconds", "debugOutlines", "language", "restHost", "restHeaders"];
 
     private string Text(string key, string fallback) => _values.TryGetValue(key, out string? value) && value.Length > 0 ? value : fallback;
 

@@ -67,6 +67,7 @@ internal static class RouteJson
     // Only the place: the reader's own message may quote values, and a payload can carry the host's header texts.
     private static string Where(string? path, int line, int position)
     {
-        return "not readable at '" + (path ?? string.Empty) + "', line " + line + ", position " + position;
+        string where = string.IsNullOrEmpty(path) ? "the top level" : "'" + path + "'";
+        return "not readable at " + where + (line > 0 ? ", line " + line + ", position " + position : string.Empty);
     }
 }

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Lumo.Engine.Media;
+using Lumo.Engine.Rendering;
+using Lumo.Engine.Rendering.Window;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Ui;
+using Newtonsoft.Json;
+using Zorvik;
+
+namespace Lumo.Desktop;
+
+/// <summary>
+/// The host's orders, as the phone host gives them: route messages handed to the module's route by send-message.
+/// Keys and a strip of on-screen buttons open each mode (with the language of the settings), leave, release and
+/// send the REST configuration; route texts of the command line follow, one per frame, once the start scene has
+/// run its first frame.
+/// </summary>
+internal sealed class HostControls : IDisposable
+{
+    private const float StripRowHeight = 26f;
+
+    private readonly Player _player;
+    private readonly DesktopSettings _settings;
+    private readonly TextWriter _console;
+    private readonly Queue<(string Label, string Json)> _pending = new();
+    private readonly HostControl[] _controls;
+    private bool _startSceneRan;
+    private bool _wasHeld;
+
+    public HostControls(Player player, DesktopSettings settings, TextWriter console)
+    {
+        _player = player;
+        _settings = settings;
+        _console = console;
+        _controls =
+        [
+            .. Enum.GetValues<LumoGameMode>().Select(mode => new HostControl(
+                (int)mode + 1 + " " + mode, Key.D1 + (int)mode, 0, (int)mode, () => OpenGame((int)mode, _settings.Language))),
+            new HostControl("L 离开", Key.L, 1, 0, Leave),
+            new HostControl("R 释放", Key.R, 1, 1, Release),
+            new HostControl("N REST", Key.N, 1, 2, () => RestConfiguration(_settings.RestHost, _settings.RestHeaders)),
+        ];
+        player.BeforeUpdate += OnBeforeUpdate;
+    }
+
+    /// <summary>Whether the strip of buttons is drawn and answers the pointer; H toggles it.</summary>
+    public bool StripShown { get; set; } = true;
+
+    /// <summary>The route text that opens a game mode, with the language under "tornq-language".</summary>
+    public static string OpenGame(int gameType, string language) =>
+        Text(0, gameType, new Dictionary<string, object?> { ["tornq-language"] = language });
+
+    public static string Leave() => Text(-100, 0, null);
+
+    public static string Release() => Text(-1, 0, null);
+
+    /// <summary>The REST configuration: the base URL and the header texts of every request.</summary>
+    public static string RestConfiguration(string host, IReadOnlyDictionary<string, string> headers) =>
+        Text(-2, 0, new Dictionary<string, object?> { ["host"] = host, ["header"] = headers });
+
+    /// <summary>Sends a route text of the command line once the start scene has run its first frame.</summary>
+    public void Queue(string json)
+    {
+        _pending.Enqueue(("command line", json));
+    }
+
+    /// <summary>Gives the order of a key, if it has one; H shows or hides the strip of buttons.</summary>
+    public void OnKey(Key key)
+    {
+        if (key == Key.H)
+        {
+            StripShown = !StripShown;
+        }
+        else if (Array.Find(_controls, c => c.Key == key) is HostControl control)
+        {
+            _pending.Enqueue((control.Label, control.Message()));
+        }
+    }
+
+    /// <summary>Draws the strip of buttons at the top of the frame.</summary>
+    public void Paint(OverlayPainter painter)
+    {
+        if (!StripShown)
+        {
+            return;
+        }
+
+        painter.FillRect(new RectF(0f, 0f, Screen.Width, StripRowHeight * 2f), new Color(0f, 0f, 0f, 0.55f));
+        foreach (HostControl control in _controls)
+        {
+            RectF box = BoxOf(control);
+            painter.FillRect(box, new Color(0.25f, 0.3f, 0.45f, 0.9f), 4f);
+            painter.DrawText(control.Label, box, 11, Color.White);
+        }
+    }
+
+    public void Dispose()
+    {
+        _player.BeforeUpdate -= OnBeforeUpdate;
+    }
+
+    private static string Text(int type, int gameType, Dictionary<string, object?>? payload) =>
+        JsonConvert.SerializeObject(new RounteMsg { type = type, gameType = gameType, jsonRus = payload });
+
+    private RectF BoxOf(HostControl control)
+    {
+        int columns = control.Row == 0 ? 5 : 3;
+        float width = Screen.Width / (float)columns;
+        return new RectF((control.Column * width) + 2f, (control.Row * StripRowHeight) + 2f, width - 4f, StripRowHeight - 4f);
+    }
+
+    private void OnBeforeUpdate()
+    {
+        bool held = PointerInput.IsHeld;
+        if (held && !_wasHeld && StripShown)
+        {
+            Vector2 point = PointerInput.Position;
+            HostControl? pressed = Array.Find(_controls, c => BoxOf(c).Contains(point));
+            if (pressed is not null)
+            {
+                _pending.Enqueue((pressed.Label, pressed.Message()));
+            }
+        }
+
+        _wasHeld = held;
+
+        // The first frame builds the start scene and starts its controller, which subscribes to open-game orders.
+        if (!_startSceneRan)
+        {
+            _startSceneRan = true;
+            return;
+        }
+
+        if (_pending.TryDequeue(out (string Label, string Json) order))
+        {
+            // Named, never echoed: a route text may carry the host's header texts.
+            _console.WriteLine("route: " + order.Label);
+            _player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, order.Json);
+        }
+    }
+
+    private sealed record HostControl(string Label, Key Key, int Row, int Column, Func<string> Message);
+}
