@@ -23,15 +23,25 @@ internal sealed class ContentScope : IDisposable
 
     private const string HostLogPrefix = "clientCallback101 ";
 
-    public ContentScope(IEnumerable<string>? fontKeys = null)
+    /// <param name="moreSources">Writes a second source folder (its files and its own manifest), built with the scope's own.</param>
+    public ContentScope(IEnumerable<string>? fontKeys = null, Action<string>? moreSources = null)
     {
         Root = Path.Combine(Path.GetTempPath(), "lumo-module-content-" + Guid.NewGuid().ToString("N"));
         string source = Path.Combine(Root, "source");
         Directory.CreateDirectory(source);
         Directory.CreateDirectory(DataPath);
         WriteSources(source, fontKeys ?? AllFonts);
+        List<string> sources = [source];
+        if (moreSources is not null)
+        {
+            string more = Path.Combine(Root, "more-source");
+            Directory.CreateDirectory(more);
+            moreSources(more);
+            sources.Add(more);
+        }
+
         (string privateKey, PublicKey) = ContentBuilder.CreateSigningKey();
-        Packages = ContentBuilder.Build([source], Served, privateKey).PackagePaths;
+        Packages = ContentBuilder.Build(sources, Served, privateKey).PackagePaths;
         Server = ContentServer.Start(Served);
         Player = Player.Start(new PlayerOptions
         {
