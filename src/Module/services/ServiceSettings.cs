@@ -10,16 +10,14 @@ using Newtonsoft.Json.Linq;
 /// <see cref="LocalInfo"/>: read from the settings file, each value overridable from the environment.
 /// </summary>
 /// <remarks>
-/// The file is "lumo.settings.json" beside the program, or the file that LUMO_SETTINGS names. A value
-/// "section.key" of the file is overridden by the environment variable LUMO_SECTION_KEY in upper snake case
-/// ("grpc.targetNameOverride" by LUMO_GRPC_TARGET_NAME_OVERRIDE). A certificate is PEM text or the path of a
-/// PEM file, relative to the settings file. The bearer token has no built-in value: it comes from the
-/// settings alone and is never logged.
+/// The file is the program's "lumo.settings.json" (flat keys); each key is overridden by the environment
+/// variable LUMO_ and the key in upper snake case ("grpcTargetNameOverride" by LUMO_GRPC_TARGET_NAME_OVERRIDE).
+/// A certificate is PEM text or the path of a PEM file, relative to the settings file. The bearer token has no
+/// built-in value: it comes from the settings alone and is never logged.
 /// </remarks>
 internal sealed class ServiceSettings
 {
     internal const string FileName = "lumo.settings.json";
-    internal const string FileVariable = "LUMO_SETTINGS";
 
     private static ServiceSettings? s_current;
 
@@ -78,36 +76,41 @@ internal sealed class ServiceSettings
         var source = new Source(file, environment, path);
         return new ServiceSettings
         {
-            TargetNameOverride = source.Text("grpc", "targetNameOverride", defaults.TargetNameOverride),
-            TestRootCertificate = Certificate(source, folder, "testRootCertificate"),
-            ProductionRootCertificate = Certificate(source, folder, "productionRootCertificate"),
-            RoomId = source.Text("localInfo", "roomId", defaults.RoomId),
-            Uid = source.Text("localInfo", "uid", defaults.Uid),
-            Token = source.Text("localInfo", "token", defaults.Token),
-            VeluneUrl = source.Text("localInfo", "veluneUrl", defaults.VeluneUrl),
-            TarvelleUrl = source.Text("localInfo", "tarvelleUrl", defaults.TarvelleUrl),
-            SkarnetUrl = source.Text("localInfo", "skarnetUrl", defaults.SkarnetUrl),
-            QuelletMainUserId = source.Integer("localInfo", "quelletMainUserId", defaults.QuelletMainUserId),
-            QuelletOtherUserId = source.Integer("localInfo", "quelletOtherUserId", defaults.QuelletOtherUserId),
-            QuelletWebSocketUrl = source.Text("localInfo", "quelletWebScoketUrl", defaults.QuelletWebSocketUrl),
+            TargetNameOverride = source.Text("grpcTargetNameOverride", defaults.TargetNameOverride),
+            TestRootCertificate = Certificate(source, folder, "grpcTestRootCertificate"),
+            ProductionRootCertificate = Certificate(source, folder, "grpcProductionRootCertificate"),
+            RoomId = source.Text("localRoomId", defaults.RoomId),
+            Uid = source.Text("localUid", defaults.Uid),
+            Token = source.Text("localToken", defaults.Token),
+            VeluneUrl = source.Text("localVeluneUrl", defaults.VeluneUrl),
+            TarvelleUrl = source.Text("localTarvelleUrl", defaults.TarvelleUrl),
+            SkarnetUrl = source.Text("localSkarnetUrl", defaults.SkarnetUrl),
+            QuelletMainUserId = source.Integer("localQuelletMainUserId", defaults.QuelletMainUserId),
+            QuelletOtherUserId = source.Integer("localQuelletOtherUserId", defaults.QuelletOtherUserId),
+            QuelletWebSocketUrl = source.Text("localQuelletWebScoketUrl", defaults.QuelletWebSocketUrl),
         };
     }
 
-    internal static string VariableName(string section, string key)
+    /// <summary>LUMO_ followed by the key in upper snake case.</summary>
+    internal static string VariableName(string key)
     {
         var name = new StringBuilder("LUMO_");
-        AppendUpperSnake(name, section);
-        name.Append('_');
-        AppendUpperSnake(name, key);
+        for (int i = 0; i < key.Length; i++)
+        {
+            if (char.IsUpper(key[i]) && i > 0)
+            {
+                name.Append('_');
+            }
+
+            name.Append(char.ToUpperInvariant(key[i]));
+        }
+
         return name.ToString();
     }
 
     private static ServiceSettings LoadDefault()
     {
-        string path = Environment.GetEnvironmentVariable(FileVariable) is { Length: > 0 } named
-            ? named
-            : Path.Combine(AppContext.BaseDirectory, FileName);
-        return Load(path, Environment.GetEnvironmentVariable);
+        return Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
     }
 
     private static JObject ReadFile(string path)
@@ -129,13 +132,13 @@ internal sealed class ServiceSettings
 
     private static string Certificate(Source source, string folder, string key)
     {
-        string value = source.Text("grpc", key, string.Empty).Trim();
+        string value = source.Text(key, string.Empty).Trim();
         if (value.Length == 0)
         {
             return string.Empty;
         }
 
-        string where = source.Describe("grpc", key);
+        string where = source.Describe(key);
         if (!value.StartsWith("-----BEGIN", StringComparison.Ordinal))
         {
             string file = Path.Combine(folder, value);
@@ -159,30 +162,16 @@ internal sealed class ServiceSettings
         return value;
     }
 
-    private static void AppendUpperSnake(StringBuilder name, string camel)
-    {
-        for (int i = 0; i < camel.Length; i++)
-        {
-            char c = camel[i];
-            if (char.IsUpper(c) && i > 0)
-            {
-                name.Append('_');
-            }
-
-            name.Append(char.ToUpperInvariant(c));
-        }
-    }
-
     private sealed class Source(JObject file, Func<string, string?> environment, string path)
     {
-        public string Text(string section, string key, string fallback)
+        public string Text(string key, string fallback)
         {
-            if (environment(VariableName(section, key)) is { } overridden)
+            if (environment(VariableName(key)) is { } overridden)
             {
                 return overridden;
             }
 
-            JToken? token = file[section]?[key];
+            JToken? token = file[key];
             if (token is null || token.Type == JTokenType.Null)
             {
                 return fallback;
@@ -190,28 +179,28 @@ internal sealed class ServiceSettings
 
             if (token.Type is JTokenType.Object or JTokenType.Array)
             {
-                throw new InvalidDataException(Describe(section, key) + " must be a text.");
+                throw new InvalidDataException(Describe(key) + " must be a text.");
             }
 
             return token.ToString();
         }
 
-        public int Integer(string section, string key, int fallback)
+        public int Integer(string key, int fallback)
         {
-            string text = Text(section, key, fallback.ToString(CultureInfo.InvariantCulture));
+            string text = Text(key, fallback.ToString(CultureInfo.InvariantCulture));
             if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
             {
-                throw new InvalidDataException(Describe(section, key) + " must be a 32-bit integer, not \"" + text + "\".");
+                throw new InvalidDataException(Describe(key) + " must be a 32-bit integer, not \"" + text + "\".");
             }
 
             return value;
         }
 
-        public string Describe(string section, string key)
+        public string Describe(string key)
         {
-            string variable = VariableName(section, key);
+            string variable = VariableName(key);
             return environment(variable) is null
-                ? "The setting " + section + "." + key + " of " + path
+                ? "The setting " + key + " of " + path
                 : "The environment variable " + variable;
         }
     }

@@ -34,13 +34,17 @@ public sealed class ServiceSettingsTests : IDisposable
         File.WriteAllText(Path.Combine(_folder, "production.pem"), root.RootPem);
         Write("""
             {
-              "grpc": { "targetNameOverride": "from-file", "productionRootCertificate": "production.pem" },
-              "localInfo": { "roomId": "r-file", "token": "Bearer file-token", "quelletMainUserId": 7 }
+              "windowWidth": 405,
+              "grpcTargetNameOverride": "from-file",
+              "grpcProductionRootCertificate": "production.pem",
+              "localRoomId": "r-file",
+              "localToken": "Bearer file-token",
+              "localQuelletMainUserId": 7
             }
             """);
-        _environment["LUMO_LOCAL_INFO_TOKEN"] = "Bearer env-token";
+        _environment["LUMO_LOCAL_TOKEN"] = "Bearer env-token";
         _environment["LUMO_GRPC_TARGET_NAME_OVERRIDE"] = "from-env";
-        _environment["LUMO_LOCAL_INFO_QUELLET_OTHER_USER_ID"] = "-3";
+        _environment["LUMO_LOCAL_QUELLET_OTHER_USER_ID"] = "-3";
 
         ServiceSettings settings = Load();
 
@@ -53,19 +57,19 @@ public sealed class ServiceSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("grpc", "targetNameOverride", "LUMO_GRPC_TARGET_NAME_OVERRIDE")]
-    [InlineData("grpc", "testRootCertificate", "LUMO_GRPC_TEST_ROOT_CERTIFICATE")]
-    [InlineData("localInfo", "quelletWebScoketUrl", "LUMO_LOCAL_INFO_QUELLET_WEB_SCOKET_URL")]
-    public void A_setting_is_overridden_by_its_upper_snake_case_variable(string section, string key, string variable)
+    [InlineData("grpcTargetNameOverride", "LUMO_GRPC_TARGET_NAME_OVERRIDE")]
+    [InlineData("grpcTestRootCertificate", "LUMO_GRPC_TEST_ROOT_CERTIFICATE")]
+    [InlineData("localQuelletWebScoketUrl", "LUMO_LOCAL_QUELLET_WEB_SCOKET_URL")]
+    public void A_setting_is_overridden_by_its_upper_snake_case_variable(string key, string variable)
     {
-        Assert.Equal(variable, ServiceSettings.VariableName(section, key));
+        Assert.Equal(variable, ServiceSettings.VariableName(key));
     }
 
     [Theory]
-    [InlineData("""{ "grpc": { "testRootCertificate": "-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----" } }""", "grpc.testRootCertificate")]
-    [InlineData("""{ "grpc": { "productionRootCertificate": "missing.pem" } }""", "grpc.productionRootCertificate")]
-    [InlineData("""{ "localInfo": { "quelletMainUserId": "seven" } }""", "localInfo.quelletMainUserId")]
-    [InlineData("""{ "localInfo": { "uid": { "nested": 1 } } }""", "localInfo.uid")]
+    [InlineData("""{ "grpcTestRootCertificate": "-----BEGIN CERTIFICATE-----\nnot base64\n-----END CERTIFICATE-----" }""", "grpcTestRootCertificate")]
+    [InlineData("""{ "grpcProductionRootCertificate": "missing.pem" }""", "grpcProductionRootCertificate")]
+    [InlineData("""{ "localQuelletMainUserId": "seven" }""", "localQuelletMainUserId")]
+    [InlineData("""{ "localUid": { "nested": 1 } }""", "localUid")]
     [InlineData("""{ "grpc": """, "not a JSON object")]
     public void A_bad_setting_fails_the_load_with_an_error_naming_it(string json, string named)
     {
@@ -79,7 +83,7 @@ public sealed class ServiceSettingsTests : IDisposable
     [Fact]
     public void A_bad_token_is_never_echoed_in_an_error()
     {
-        Write("""{ "localInfo": { "token": "Bearer secret-value", "quelletOtherUserId": "x" } }""");
+        Write("""{ "localToken": "Bearer secret-value", "localQuelletOtherUserId": "x" }""");
 
         InvalidDataException failure = Assert.Throws<InvalidDataException>(() => Load());
 
