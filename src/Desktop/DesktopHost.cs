@@ -33,6 +33,7 @@ internal sealed class DesktopHost
             ScreenHeight = _settings.WindowHeight,
         });
         ModuleScenes.Register();
+        DownloadScenes.Register();
         using var controls = new HostControls(player, _settings, _console);
         foreach (string route in _options.Routes)
         {

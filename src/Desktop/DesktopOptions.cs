@@ -17,7 +17,8 @@ internal sealed class DesktopOptions
           --route JSON                  send a route message to the module once it has started (repeatable, one per frame)
           --help                        show this text
         Host keys: 1-5 open Tarvelle, Velune, Skarnet, Nookle, Quellet (with the language setting); L leave the game;
-          R release the module; N send the REST configuration (restHost, restHeaders); H hide the host buttons.
+          R release the module; N send the REST configuration (restHost, restHeaders); K send Skarnet room information;
+          H hide the host buttons.
         Settings come from lumo.settings.json beside the program; LUMO_* environment variables override them.
         """;
 

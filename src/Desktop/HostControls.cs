@@ -11,9 +11,9 @@ namespace Lumo.Desktop;
 
 /// <summary>
 /// The host's orders, as the phone host gives them: route messages handed to the module's route by send-message.
-/// Keys and a strip of on-screen buttons open each mode (with the language of the settings), leave, release and
-/// send the REST configuration; route texts of the command line follow, one per frame, once the start scene has
-/// run its first frame.
+/// Keys and a strip of on-screen buttons open each mode (with the language of the settings), leave, release,
+/// send the REST configuration and the Skarnet room information; route texts of the command line follow, one per
+/// frame, once the start scene has run its first frame.
 /// </summary>
 internal sealed class HostControls : IDisposable
 {
@@ -39,6 +39,7 @@ internal sealed class HostControls : IDisposable
             new HostControl("L 离开", Key.L, 1, 0, Leave),
             new HostControl("R 释放", Key.R, 1, 1, Release),
             new HostControl("N REST", Key.N, 1, 2, () => RestConfiguration(_settings.RestHost, _settings.RestHeaders)),
+            new HostControl("K 房间信息", Key.K, 2, 0, SkarnetRoomInfo),
         ];
         player.BeforeUpdate += OnBeforeUpdate;
     }
@@ -51,6 +52,20 @@ internal sealed class HostControls : IDisposable
         Text(0, gameType, new Dictionary<string, object?> { ["tornq-language"] = language });
 
     public static string Leave() => Text(-100, 0, null);
+
+    /// <summary>Room information for the Skarnet room bars, with sample values of every field.</summary>
+    public static string SkarnetRoomInfo() => Text(1, 2, new Dictionary<string, object?>
+    {
+        ["hot"] = "1288",
+        ["onLineCount"] = "36",
+        ["rootName"] = "Lumo 示例房间",
+        ["rootId"] = "10086",
+        ["isMute"] = "0",
+        ["unReadCount"] = "0",
+        ["isCloseMic"] = "1",
+        ["navMargin"] = "0",
+        ["tabbarMargin"] = "0",
+    });
 
     public static string Release() => Text(-1, 0, null);
 
@@ -85,7 +100,7 @@ internal sealed class HostControls : IDisposable
             return;
         }
 
-        painter.FillRect(new RectF(0f, 0f, Screen.Width, StripRowHeight * 2f), new Color(0f, 0f, 0f, 0.55f));
+        painter.FillRect(new RectF(0f, 0f, Screen.Width, StripRowHeight * 3f), new Color(0f, 0f, 0f, 0.55f));
         foreach (HostControl control in _controls)
         {
             RectF box = BoxOf(control);

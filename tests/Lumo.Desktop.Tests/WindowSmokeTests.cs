@@ -12,29 +12,7 @@ public sealed class WindowSmokeTests
         string screenshot = Path.Combine(folder, "window.png");
         try
         {
-            var start = new ProcessStartInfo("dotnet")
-            {
-                WorkingDirectory = AppContext.BaseDirectory,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--frames", "30", "--screenshot", screenshot })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            using Process desktop = Process.Start(start)!;
-            Task<string> output = desktop.StandardOutput.ReadToEndAsync();
-            Task<string> errors = desktop.StandardError.ReadToEndAsync();
-            bool exited = desktop.WaitForExit(TimeSpan.FromSeconds(90));
-            if (!exited)
-            {
-                desktop.Kill(entireProcessTree: true);
-            }
-
-            Assert.True(exited, "the desktop program did not stop after its frames");
-            Assert.True(desktop.ExitCode == 0, $"exit code {desktop.ExitCode}\n{output.Result}\n{errors.Result}");
-            Assert.True(File.Exists(screenshot), "no screenshot was written\n" + output.Result);
+            RunDesktop(screenshot, "--frames", "30");
 
             using SKBitmap image = SKBitmap.Decode(screenshot);
             Assert.Equal((405, 720), (image.Width, image.Height));
@@ -59,5 +37,69 @@ public sealed class WindowSmokeTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [DisplayFact]
+    public void Opening_Tarvelle_in_the_window_ends_in_its_game_scene()
+    {
+        string folder = Directory.CreateTempSubdirectory("lumo-smoke-").FullName;
+        string screenshot = Path.Combine(folder, "tarvelle.png");
+        try
+        {
+            string output = RunDesktop(screenshot, "--frames", "300", "--route", """{"type":0,"gameType":0}""");
+
+            Assert.Contains("host action 101: sample Tarvelle registered", output, StringComparison.Ordinal);
+            Assert.DoesNotContain("host action 99:", output, StringComparison.Ordinal);
+
+            // The board's inner field (E9E2C8) fills the middle of the game scene; no other scene has that colour.
+            using SKBitmap image = SKBitmap.Decode(screenshot);
+            int field = 0;
+            for (int y = 0; y < image.Height; y += 2)
+            {
+                for (int x = 0; x < image.Width; x += 2)
+                {
+                    SKColor colour = image.GetPixel(x, y);
+                    if (Math.Abs(colour.Red - 0xE9) + Math.Abs(colour.Green - 0xE2) + Math.Abs(colour.Blue - 0xC8) < 12)
+                    {
+                        field++;
+                    }
+                }
+            }
+
+            Assert.True(field > 5000, $"only {field} sampled pixels show the board's field\n{output}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Runs the desktop program with a screenshot of its last frame; fails unless it exits 0 and writes it. Its console output.</summary>
+    private static string RunDesktop(string screenshot, params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            WorkingDirectory = AppContext.BaseDirectory,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--screenshot", screenshot }.Concat(args))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using Process desktop = Process.Start(start)!;
+        Task<string> output = desktop.StandardOutput.ReadToEndAsync();
+        Task<string> errors = desktop.StandardError.ReadToEndAsync();
+        bool exited = desktop.WaitForExit(TimeSpan.FromSeconds(90));
+        if (!exited)
+        {
+            desktop.Kill(entireProcessTree: true);
+        }
+
+        Assert.True(exited, "the desktop program did not stop after its frames");
+        Assert.True(desktop.ExitCode == 0, $"exit code {desktop.ExitCode}\n{output.Result}\n{errors.Result}");
+        Assert.True(File.Exists(screenshot), "no screenshot was written\n" + output.Result);
+        return output.Result;
     }
 }

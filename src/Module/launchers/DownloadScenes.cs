@@ -1,0 +1,159 @@
+using System.Numerics;
+using Lumo.Engine.Audio;
+using Lumo.Engine.Media;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Ui;
+
+/// <summary>
+/// The set-up of the five download scenes, registered by name: background, the mode's name, a busy icon, the
+/// progress bar, the retry button and the mode's launcher with its references in place; the Skarnet scene also
+/// holds the room's two bars. Call <see cref="Register"/> once per player, next to the module's own scenes.
+/// </summary>
+public static class DownloadScenes
+{
+    public const string Tarvelle = "Download";
+    public const string Velune = "VeluneDownload";
+    public const string Skarnet = "SkarnetDownload";
+    public const string Nookle = "NookleDownload";
+    public const string Quellet = "QuelletDownload";
+
+    /// <summary>The name of the object that carries each scene's launcher.</summary>
+    public const string LauncherObjectName = "Launcher";
+
+    private static readonly Vector2 s_referenceResolution = new(750f, 1334f);
+    private static readonly Vector2 s_centre = new(0.5f, 0.5f);
+    private static readonly Color s_track = new(0f, 0f, 0f, 0.35f);
+    private static readonly Color s_caption = new(1f, 1f, 1f, 0.8f);
+
+    public static void Register()
+    {
+        SceneManager.Register(Tarvelle, scene => Build(scene, new Look("塔维尔大亨", "Tarvelle", Color.FromBytes(0x1E, 0x5C, 0x40), Color.FromBytes(0xF6, 0xD3, 0x6A))));
+        SceneManager.Register(Velune, scene => Build(scene, new Look("维露恩", "Velune", Color.FromBytes(0x3A, 0x2C, 0x6E), Color.FromBytes(0xF4, 0xE8, 0xB0))));
+        SceneManager.Register(Skarnet, scene => Build(scene, new Look("斯卡内", "Skarnet", Color.FromBytes(0x1E, 0x5A, 0x3C), Color.FromBytes(0xFF, 0xD9, 0x5A))));
+        SceneManager.Register(Nookle, scene => Build(scene, new Look("努克尔", "Nookle", Color.FromBytes(0xC8, 0x7A, 0x3A), Color.FromBytes(0xFF, 0xF3, 0xDC))));
+        SceneManager.Register(Quellet, scene => Build(scene, new Look("奎莱特", "Quellet", Color.FromBytes(0x1A, 0x6A, 0x4A), Color.White)));
+    }
+
+    private static void Build(Scene scene, Look look)
+    {
+        var root = new GameObject(scene.Name + "Root");
+        root.AddComponent<Camera>().BackgroundColor = look.Background;
+        root.AddComponent<AudioListener>();
+        root.AddComponent<Canvas>();
+        CanvasScaler scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = s_referenceResolution;
+        scaler.MatchWidthOrHeight = 0f;
+
+        Image background = Place(root, "loadingBg", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
+        background.RectTransform.AnchorMin = Vector2.Zero;
+        background.RectTransform.AnchorMax = Vector2.One;
+        background.Color = look.Background;
+        background.RaycastTarget = false;
+
+        Image icon = Picture(root, "iconimg", new Vector2(0f, 260f), new Vector2(180f, 180f), look.Accent);
+        Picture(icon.GameObject, "iconInner", Vector2.Zero, new Vector2(150f, 150f), look.Background);
+        Label(icon.GameObject, "iconText", look.ChineseName[..1], 96, Vector2.Zero, look.Accent).RectTransform.SizeDelta = new Vector2(150f, 150f);
+        Label(root, "TitleZh", look.ChineseName, 60, new Vector2(0f, 60f), look.Accent);
+        Label(root, "TitleLatin", look.LatinName, 40, new Vector2(0f, -10f), Color.White);
+
+        Image loadingIcon = Picture(root, "loadingIcon", new Vector2(0f, -170f), new Vector2(72f, 72f), look.Accent);
+        loadingIcon.FillMethod = FillMethod.Radial360;
+        loadingIcon.GameObject.AddComponent<BusyIndicator>();
+
+        Image track = Picture(root, "progressTrack", new Vector2(0f, -270f), new Vector2(560f, 28f), s_track);
+        Image bar = Picture(track.GameObject, "loadingProgrees", Vector2.Zero, new Vector2(560f, 28f), look.Accent);
+        bar.FillMethod = FillMethod.Horizontal;
+        bar.FillAmount = 0f;
+        Label(root, "Caption", "正在下载游戏资源…", 28, new Vector2(0f, -330f), s_caption);
+
+        Button retry = RetryButton(root, look);
+
+        DownloadLauncher launcher = AddLauncher(new GameObject(LauncherObjectName), scene.Name, bar);
+        launcher.retryBtn = retry;
+        launcher.loadingBg = background;
+        launcher.loadingIcon = loadingIcon;
+        if (launcher is AddressableManager tarvelle)
+        {
+            tarvelle.iconimg = icon;
+        }
+        else if (launcher is SkarnetDownloadAsset skarnet)
+        {
+            SkarnetBars bars = SkarnetBarsLayout.Build(root);
+            skarnet.bottomBarCS = bars.BottomBar;
+            skarnet.navBarCS = bars.Nav;
+        }
+    }
+
+    private static DownloadLauncher AddLauncher(GameObject launcherObject, string sceneName, Image bar)
+    {
+        switch (sceneName)
+        {
+            case Tarvelle:
+                // The Tarvelle launcher takes its bar as a button, whose image it fills.
+                Button barButton = bar.GameObject.AddComponent<Button>();
+                barButton.TargetGraphic = bar;
+                AddressableManager tarvelle = launcherObject.AddComponent<AddressableManager>();
+                tarvelle.loadingProgrees = barButton;
+                return tarvelle;
+            case Velune:
+                VeluneDownloadAsset velune = launcherObject.AddComponent<VeluneDownloadAsset>();
+                velune.loadingProgrees = bar;
+                return velune;
+            case Skarnet:
+                SkarnetDownloadAsset skarnet = launcherObject.AddComponent<SkarnetDownloadAsset>();
+                skarnet.loadingProgrees = bar;
+                return skarnet;
+            case Nookle:
+                NKDownloadAsset nookle = launcherObject.AddComponent<NKDownloadAsset>();
+                nookle.loadingProgrees = bar;
+                return nookle;
+            default:
+                QLDownloadAsset quellet = launcherObject.AddComponent<QLDownloadAsset>();
+                quellet.loadingProgrees = bar;
+                return quellet;
+        }
+    }
+
+    /// <summary>Hidden until a failure: the launcher shows it.</summary>
+    private static Button RetryButton(GameObject root, Look look)
+    {
+        Image face = Picture(root, "retryBtn", new Vector2(0f, -450f), new Vector2(320f, 100f), look.Accent);
+        face.RaycastTarget = true;
+        Button button = face.GameObject.AddComponent<Button>();
+        button.TargetGraphic = face;
+        Text caption = Label(face.GameObject, "Text", "重新下载", 40, Vector2.Zero, look.Background);
+        caption.RectTransform.SizeDelta = new Vector2(320f, 100f);
+        face.GameObject.SetActive(false);
+        return button;
+    }
+
+    private static GameObject Place(GameObject parent, string name, Vector2 position, Vector2 size)
+    {
+        var node = new GameObject(name);
+        node.SetParent(parent);
+        node.AddComponent<RectTransform>().SetAnchoredRect(s_centre, position, size);
+        return node;
+    }
+
+    private static Image Picture(GameObject parent, string name, Vector2 position, Vector2 size, Color color)
+    {
+        Image image = Place(parent, name, position, size).AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    private static Text Label(GameObject parent, string name, string value, int size, Vector2 position, Color color)
+    {
+        Text text = Place(parent, name, position, new Vector2(700f, size * 1.6f)).AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleCenter;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    /// <summary>How one mode's download scene looks.</summary>
+    private sealed record Look(string ChineseName, string LatinName, Color Background, Color Accent);
+}

@@ -1,0 +1,26 @@
+using Lumo.Engine.Ui;
+
+/// <summary>The Nookle launcher of the download scene "NookleDownload".</summary>
+public class NKDownloadAsset : DownloadLauncher
+{
+    private static bool hasAndroidLoad;
+
+    public Image? loadingProgrees;
+
+    private protected override LauncherContract Contract => LauncherContract.Nookle;
+
+    private protected override bool ModuleLoaded
+    {
+        get => hasAndroidLoad;
+        set => hasAndroidLoad = value;
+    }
+
+    private protected override Image? ProgressBar => loadingProgrees;
+
+    private protected override string ProgressName => "nookle";
+
+    private protected override void OnDownloaded()
+    {
+        LogUtils.log("已下载");
+    }
+}

@@ -1,0 +1,36 @@
+using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Ui;
+
+/// <summary>The Quellet launcher of the download scene "QuelletDownload".</summary>
+public class QLDownloadAsset : DownloadLauncher
+{
+    private static bool hasAndroidLoad;
+
+    public Image? loadingProgrees;
+
+    private protected override LauncherContract Contract => LauncherContract.Quellet;
+
+    private protected override bool ModuleLoaded
+    {
+        get => hasAndroidLoad;
+        set => hasAndroidLoad = value;
+    }
+
+    private protected override Image? ProgressBar => loadingProgrees;
+
+    private protected override void OnDownloaded()
+    {
+        LogUtils.log("已下载");
+    }
+
+    private protected override void BeforeModuleLoad()
+    {
+        EngineLog.Log("加载到这里了");
+    }
+
+    private protected override void AfterModule()
+    {
+        EngineLog.Log("加载成功了");
+        base.AfterModule();
+    }
+}

@@ -1,0 +1,33 @@
+using Lumo.Engine.Ui;
+
+/// <summary>
+/// The Skarnet launcher of the download scene "SkarnetDownload", which also holds the room's two bars: when it
+/// takes the update path it tells the host (302) and puts the bars in their download style.
+/// </summary>
+public class SkarnetDownloadAsset : DownloadLauncher
+{
+    private const int DownloadStarted = 302;
+
+    private static bool hasAndroidLoad;
+
+    public Image? loadingProgrees;
+    public SkarnetBottomBarController? bottomBarCS;
+    public SkarnetNavController? navBarCS;
+
+    private protected override LauncherContract Contract => LauncherContract.Skarnet;
+
+    private protected override bool ModuleLoaded
+    {
+        get => hasAndroidLoad;
+        set => hasAndroidLoad = value;
+    }
+
+    private protected override Image? ProgressBar => loadingProgrees;
+
+    private protected override void OnUpdatePath()
+    {
+        ClientActionHandler.clientCallback(DownloadStarted, string.Empty);
+        bottomBarCS?.downLoadScenesStyle();
+        navBarCS?.loadRound(0);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Reflection;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
+using Lumo.Engine.Ui;
+
+/// <summary>The Velune launcher of the download scene "VeluneDownload"; it can also end the game and leave by name.</summary>
+public class VeluneDownloadAsset : DownloadLauncher
+{
+    private static bool hasAndroidLoad;
+
+    public Image? loadingProgrees;
+
+    private protected override LauncherContract Contract => LauncherContract.Velune;
+
+    private protected override bool ModuleLoaded
+    {
+        get => hasAndroidLoad;
+        set => hasAndroidLoad = value;
+    }
+
+    private protected override Image? ProgressBar => loadingProgrees;
+
+    /// <summary>Stops the launcher, ends the game and loads the idle scene on Android or the start scene elsewhere; the text is not used.</summary>
+    public void switchAwaitMoudle(string param)
+    {
+        LogUtils.log("switchAwaitMoudle download");
+        StopAllTasks();
+        LumoIns.getInstance().onExitGame();
+        SceneManager.LoadScene(Application.Platform == RuntimePlatform.Android ? ModuleScenes.AndroidEmpty : ModuleScenes.GameEnter);
+    }
+
+    private protected override void OnModuleLoaded(int size, Assembly module)
+    {
+        LogModuleSize(size, module);
+    }
+}
