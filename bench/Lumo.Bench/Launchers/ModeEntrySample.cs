@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Lumo.Engine.Rendering;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
+using Lumo.Platform.Android;
+using Lumo.Platform.Content;
+using Newtonsoft.Json;
+using Zorvik;
+
+namespace Lumo.Bench.Launchers;
+
+/// <summary>
+/// One entry into a game mode in a process of its own, as the desktop runs it: the bundled content on loopback,
+/// frames rendered headless and paced at 60 per second, the open-game route message sent once the start scene
+/// has run; counts the frames and the time until the game scene is active and the download scene gone.
+/// </summary>
+internal static class ModeEntrySample
+{
+    private const string Receiver = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
+    private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
+    private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
+
+    /// <summary>Measures one entry and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
+    public static int Run(LumoGameMode mode, bool cached)
+    {
+        string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
+        try
+        {
+            var javaClass = new JavaClass(Receiver);
+            javaClass.SetStatic("eventHandler", new JavaObject(Receiver).WithMethod("handleLumoEvent", (_, _) => { }).WithMethod("getUAData", () => string.Empty));
+            JavaBridge.RegisterClass(javaClass);
+            using var renderer = new SkiaRenderer();
+            using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer, Quiet = true });
+            using BundledContent content = BundledContent.Start(null, cache);
+            if (cached)
+            {
+                // A previous run of the program left the catalog and the mode's packages in the cache.
+                content.Delivery.UpdateCatalogs().WaitForCompletion();
+                content.Delivery.DownloadDependencies(Label(mode)).WaitForCompletion();
+            }
+
+            ModuleScenes.Register();
+            DownloadScenes.Register();
+            SceneManager.LoadScene(ModuleScenes.GameEnter);
+            player.Step();
+
+            string gameScene = GameScene(mode);
+            var clock = Stopwatch.StartNew();
+            player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
+            int frames = 0;
+            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(DownloadScene(mode)) is null))
+            {
+                if (clock.Elapsed > s_limit)
+                {
+                    Console.Error.WriteLine($"{mode}: the game scene did not open within {s_limit.TotalSeconds} s");
+                    return 1;
+                }
+
+                TimeSpan next = s_frame * (frames + 1);
+                player.Step();
+                frames++;
+                TimeSpan wait = next - clock.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
+            }
+
+            Console.WriteLine(FormattableString.Invariant($"{frames} {clock.Elapsed.TotalMilliseconds:0.0}"));
+            return 0;
+        }
+        finally
+        {
+            JavaBridge.UnregisterClass(Receiver);
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static string Label(LumoGameMode mode) => mode.ToString().ToLowerInvariant();
+
+    private static string GameScene(LumoGameMode mode) => mode switch
+    {
+        LumoGameMode.Tarvelle => "Ready",
+        LumoGameMode.Velune => "VelunePrepare",
+        LumoGameMode.Skarnet => "SkarnetGame",
+        LumoGameMode.Nookle => "Nookle",
+        _ => "Quellet8",
+    };
+
+    private static string DownloadScene(LumoGameMode mode) => mode switch
+    {
+        LumoGameMode.Tarvelle => DownloadScenes.Tarvelle,
+        LumoGameMode.Velune => DownloadScenes.Velune,
+        LumoGameMode.Skarnet => DownloadScenes.Skarnet,
+        LumoGameMode.Nookle => DownloadScenes.Nookle,
+        _ => DownloadScenes.Quellet,
+    };
+}
