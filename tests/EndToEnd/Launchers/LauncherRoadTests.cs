@@ -297,6 +297,21 @@ public sealed class LauncherRoadTests : IDisposable
     }
 
     [Fact]
+    public void The_room_information_of_the_host_controls_reaches_the_room_bars_of_the_Skarnet_download_scene()
+    {
+        LauncherHarness harness = Start(catalogInUse: LauncherHarness.ModuleLoaded(LumoGameMode.Skarnet));
+        harness.Open(LumoGameMode.Skarnet);
+
+        harness.Send(Lumo.Desktop.HostControls.SkarnetRoomInfo());
+
+        SkarnetDownloadAsset launcher = LauncherHarness.Launcher<SkarnetDownloadAsset>();
+        Assert.Equal("1288人气", launcher.navBarCS!.hotLB!.Value);
+        Assert.Equal("ID：10086", launcher.navBarCS.roomIDLB!.Value);
+        Assert.Equal("36人在线", launcher.navBarCS.onlineLB!.Value);
+        harness.PumpUntilGameScene("SkarnetGame");
+    }
+
+    [Fact]
     public void The_sample_logic_modules_reach_the_program_only_as_signed_content()
     {
         Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "Lumo.Samples.*", SearchOption.AllDirectories));
