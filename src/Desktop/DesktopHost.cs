@@ -1,4 +1,3 @@
-using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;
@@ -34,6 +33,12 @@ internal sealed class DesktopHost
         });
         ModuleScenes.Register();
         DownloadScenes.Register();
+        if (!SceneManager.IsRegistered(_settings.StartScene))
+        {
+            _console.WriteLine("the start scene " + _settings.StartScene + " (setting startScene) is not a scene of the module");
+            return 2;
+        }
+
         using var controls = new HostControls(player, _settings, _console);
         foreach (string route in _options.Routes)
         {
@@ -106,14 +111,7 @@ internal sealed class DesktopHost
 
     private void LoadStartScene()
     {
-        if (SceneManager.IsRegistered(_settings.StartScene))
-        {
-            SceneManager.LoadScene(_settings.StartScene);
-            return;
-        }
-
-        EngineLog.Warning("The start scene " + _settings.StartScene + " is not registered: showing the placeholder scene");
-        SceneManager.LoadScene(PlaceholderScene.Name, PlaceholderScene.Build, LoadSceneMode.Single);
+        SceneManager.LoadScene(_settings.StartScene);
     }
 
     private static void OnKey(Key key)

@@ -30,7 +30,7 @@ internal sealed class DesktopSettings
     /// <summary>Frames per second the window paces itself to.</summary>
     public int TargetFps => Int("targetFps", 60, 0);
 
-    /// <summary>The scene loaded first; a placeholder scene stands in while no scene of that name is registered.</summary>
+    /// <summary>The scene loaded first; it must be one of the module's scenes.</summary>
     public string StartScene => Text("startScene", "GameEnter");
 
     /// <summary>How long a toast stays on screen.</summary>

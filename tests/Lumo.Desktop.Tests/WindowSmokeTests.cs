@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests
                 }
             }
 
-            // A blank window is one colour; the placeholder scene has a background, a bar and anti-aliased text.
+            // A blank window is one colour; the start scene has a background, its title and anti-aliased text.
             int sampled = colours.Values.Sum();
             int background = colours.Values.Max();
             Assert.True(colours.Count > 20, $"only {colours.Count} colours in the screenshot");
