@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
@@ -21,13 +20,14 @@ public sealed class ContentFixture : IDisposable
     public const int BlobSize = 600 * 1024;
 
     private readonly Dictionary<string, int> _requests = [];
+    private readonly PlayerScope _player;
 
     public ContentFixture(bool signed = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "lumo-content-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Source);
         (PrivateKey, PublicKey) = ContentBuilder.CreateSigningKey();
-        Player = Player.Start(new PlayerOptions { Quiet = true, FixedDeltaTime = 1f / 60, PersistentDataPath = Path.Combine(Root, "persistent") });
+        _player = new PlayerScope(new PlayerOptions { Quiet = true, FixedDeltaTime = 1f / 60, PersistentDataPath = Path.Combine(Root, "persistent") });
         WriteSources();
         Build(signed);
         Server = ContentServer.Start(Served);
@@ -54,7 +54,7 @@ public sealed class ContentFixture : IDisposable
 
     public string PublicKey { get; }
 
-    public Player Player { get; }
+    public Player Player => _player.Player;
 
     public ContentServer Server { get; }
 
@@ -98,22 +98,7 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>Steps frames, letting the background work run, until the condition holds or ten seconds pass.</summary>
-    public bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            Player.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool Pump(Func<bool> condition) => _player.StepUntil(condition);
 
     /// <summary>Rewrites the served catalog, then its digest and (with a key) its signature, as a server would publish it.</summary>
     public void Publish(Action<JObject> edit, string? signingKey = null)
@@ -148,7 +133,7 @@ public sealed class ContentFixture : IDisposable
     public void Dispose()
     {
         Server.Dispose();
-        Player.Dispose();
+        _player.Dispose();
         Directory.Delete(Root, recursive: true);
     }
 

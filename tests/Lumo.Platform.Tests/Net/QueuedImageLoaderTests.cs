@@ -2,34 +2,26 @@ using System.Collections.Concurrent;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Platform.Net;
-using Microsoft.AspNetCore.Http;
-using SkiaSharp;
+using Lumo.TestSupport;
 
 namespace Lumo.Platform.Tests.Net;
 
 public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
 {
-    private static readonly byte[] Png = EncodePng(3, 2);
-
     private readonly PlayerScope _player = new();
     private readonly string _cacheFolder = Path.Combine(Path.GetTempPath(), "lumo-image-cache-" + Guid.NewGuid().ToString("N"));
     private readonly ConcurrentQueue<ImageLoadResult> _results = new();
     private readonly ConcurrentQueue<ImageLoadFailure> _failures = new();
-    private readonly ConcurrentDictionary<string, int> _hits = new();
-    private readonly TaskCompletionSource _gate = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private LoopbackHttpServer _server = null!;
-    private int _running;
-    private int _mostRunning;
+    private ImageServer _server = null!;
     private bool _deliveredOnMainThread = true;
 
     public async Task InitializeAsync()
     {
-        _server = await LoopbackHttpServer.StartAsync(Answer);
+        _server = await ImageServer.StartAsync();
     }
 
     public async Task DisposeAsync()
     {
-        _gate.TrySetResult();
         await _server.DisposeAsync();
     }
 
@@ -55,12 +47,12 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         Assert.Equal(4, loader.WaitingCount);
         Assert.True(_player.StepUntil(() => _results.Count == 6));
 
-        Assert.Equal(2, _mostRunning);
+        Assert.Equal(2, _server.MostRunning);
         Assert.True(_deliveredOnMainThread);
         Assert.All(_results, r => Assert.Equal($"{_server.BaseUrl}/slow/{r.Index - 100}.png", r.Url));
         ImageLoadResult first = _results.First();
         Assert.Equal((3, 2), (first.Texture.Width, first.Texture.Height));
-        Assert.Equal(Png, first.Bytes);
+        Assert.Equal(ImageServer.Png, first.Bytes);
         Assert.Equal(("image/png", ".png", 1f), (first.MimeType, first.FileExtension, first.Progress));
     }
 
@@ -69,9 +61,9 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
     {
         using QueuedImageLoader loader = Loader(maxRunning: 1, maxWaiting: 1);
 
-        Assert.True(loader.AddTask($"{_server.BaseUrl}/gate/0.png", 0));
-        Assert.True(loader.AddTask($"{_server.BaseUrl}/gate/1.png", 1));
-        Assert.False(loader.AddTask($"{_server.BaseUrl}/gate/2.png", 2));
+        Assert.True(loader.AddTask($"{_server.BaseUrl}/held/0.png", 0));
+        Assert.True(loader.AddTask($"{_server.BaseUrl}/held/1.png", 1));
+        Assert.False(loader.AddTask($"{_server.BaseUrl}/held/2.png", 2));
     }
 
     [Fact]
@@ -91,10 +83,10 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         string expectedName = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(url)));
         Assert.Equal(expectedName, QueuedImageLoader.CacheFileNameFor(url));
         Assert.Equal([expectedName], Directory.GetFiles(_cacheFolder).Select(Path.GetFileName));
-        Assert.Equal(1, _hits["/img/avatar.png"]);
+        Assert.Equal(1, _server.Hits["/img/avatar.png"]);
         Assert.All(_results, r => Assert.Equal(Path.Combine(_cacheFolder, expectedName), r.CacheFilePath));
-        Assert.Equal(Png, File.ReadAllBytes(Path.Combine(_cacheFolder, expectedName)));
-        Assert.Equal(Png, _results.Last().Bytes);
+        Assert.Equal(ImageServer.Png, File.ReadAllBytes(Path.Combine(_cacheFolder, expectedName)));
+        Assert.Equal(ImageServer.Png, _results.Last().Bytes);
     }
 
     [Fact]
@@ -108,8 +100,8 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         loader.AddTask(url, 0);
 
         Assert.True(_player.StepUntil(() => _results.Count == 1));
-        Assert.Equal(1, _hits["/img/banner.png"]);
-        Assert.Equal(Png, File.ReadAllBytes(Path.Combine(_cacheFolder, QueuedImageLoader.CacheFileNameFor(url))));
+        Assert.Equal(1, _server.Hits["/img/banner.png"]);
+        Assert.Equal(ImageServer.Png, File.ReadAllBytes(Path.Combine(_cacheFolder, QueuedImageLoader.CacheFileNameFor(url))));
     }
 
     [Fact]
@@ -118,19 +110,19 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         using QueuedImageLoader loader = Loader(maxRunning: 1);
         for (int i = 0; i < 3; i++)
         {
-            loader.AddTask($"{_server.BaseUrl}/gate/{i}.png", i);
+            loader.AddTask($"{_server.BaseUrl}/held/{i}.png", i);
         }
 
-        Assert.True(_player.StepUntil(() => _hits.ContainsKey("/gate/0.png")));
+        Assert.True(_player.StepUntil(() => _server.Hits.ContainsKey("/held/0.png")));
         loader.CancelAllWaiting();
         loader.CancelAllRunning();
-        _gate.SetResult();
+        _server.Open();
         _player.StepFor(0.3);
 
         Assert.Empty(_results);
         Assert.Empty(_failures);
         Assert.Equal((0, 0), (loader.RunningCount, loader.WaitingCount));
-        Assert.False(_hits.ContainsKey("/gate/1.png"));
+        Assert.False(_server.Hits.ContainsKey("/held/1.png"));
         Assert.False(Directory.EnumerateFiles(_cacheFolder).Any());
 
         loader.AddTask($"{_server.BaseUrl}/img/after.png", 9);
@@ -142,16 +134,16 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
     public void A_disposed_loader_delivers_nothing_more_and_takes_no_task()
     {
         QueuedImageLoader loader = Loader(maxRunning: 1);
-        loader.AddTask($"{_server.BaseUrl}/gate/0.png", 0);
+        loader.AddTask($"{_server.BaseUrl}/held/0.png", 0);
         loader.AddTask($"{_server.BaseUrl}/img/waiting.png", 1);
-        Assert.True(_player.StepUntil(() => _hits.ContainsKey("/gate/0.png")));
+        Assert.True(_player.StepUntil(() => _server.Hits.ContainsKey("/held/0.png")));
 
         loader.Dispose();
-        _gate.SetResult();
+        _server.Open();
         _player.StepFor(0.3);
 
         Assert.Empty(_results);
-        Assert.False(_hits.ContainsKey("/img/waiting.png"));
+        Assert.False(_server.Hits.ContainsKey("/img/waiting.png"));
         Assert.Throws<ObjectDisposedException>(() => loader.AddTask($"{_server.BaseUrl}/img/late.png", 2));
     }
 
@@ -183,14 +175,6 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain("token", text);
     }
 
-    private static byte[] EncodePng(int width, int height)
-    {
-        using var bitmap = new SKBitmap(width, height);
-        bitmap.Erase(SKColors.OrangeRed);
-        using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
-        return data.ToArray();
-    }
-
     private QueuedImageLoader Loader(int maxRunning = 4, int maxWaiting = 0) =>
         new(
             new ImageLoaderOptions(_cacheFolder) { MaxRunning = maxRunning, MaxWaiting = maxWaiting },
@@ -200,52 +184,4 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
                 _results.Enqueue(result);
             },
             _failures.Enqueue);
-
-    private async Task Answer(HttpContext context)
-    {
-        string path = context.Request.Path.Value!;
-        _hits.AddOrUpdate(path, 1, (_, n) => n + 1);
-        int now = Interlocked.Increment(ref _running);
-        InterlockedMax(ref _mostRunning, now);
-        try
-        {
-            if (path.StartsWith("/slow/", StringComparison.Ordinal))
-            {
-                await Task.Delay(150);
-            }
-            else if (path.StartsWith("/gate/", StringComparison.Ordinal))
-            {
-                await _gate.Task.WaitAsync(context.RequestAborted).ContinueWith(_ => { });
-            }
-
-            if (path == "/missing.png")
-            {
-                context.Response.StatusCode = 404;
-            }
-            else if (path == "/text.png")
-            {
-                await context.Response.WriteAsync("not an image");
-            }
-            else if (path == "/truncated.png")
-            {
-                await context.Response.Body.WriteAsync(Png.AsMemory(0, 40));
-            }
-            else
-            {
-                await context.Response.Body.WriteAsync(Png, context.RequestAborted).AsTask().ContinueWith(_ => { });
-            }
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _running);
-        }
-    }
-
-    private static void InterlockedMax(ref int target, int value)
-    {
-        int seen;
-        while ((seen = Volatile.Read(ref target)) < value && Interlocked.CompareExchange(ref target, value, seen) != seen)
-        {
-        }
-    }
 }

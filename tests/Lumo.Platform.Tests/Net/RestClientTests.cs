@@ -2,6 +2,7 @@ using System.Text;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Platform.Net;
+using Lumo.TestSupport;
 using Microsoft.AspNetCore.Http;
 
 namespace Lumo.Platform.Tests.Net;
