@@ -461,13 +461,15 @@ public sealed class ContentDelivery : IDisposable
         }
 
         int released = 0;
-        return (slot.Load, () =>
+        void ReleaseOnce()
         {
             if (Interlocked.Exchange(ref released, 1) == 0)
             {
                 Unreference(slotKey, slot);
             }
-        });
+        }
+
+        return (slot.Load, ReleaseOnce);
     }
 
     private void Forget((string, string, Type) slotKey, AssetSlot slot)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lumo.Engine.Runtime;
-using PointerInput = Lumo.Engine.Ui.PointerInput;
 using Raylib_cs;
+using PointerInput = Lumo.Engine.Ui.PointerInput;
 
 namespace Lumo.Engine.Rendering.Window;
 
