@@ -5,6 +5,7 @@ using Lumo.Engine.Events;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
+using Lumo.TestSupport;
 using Newtonsoft.Json;
 using Zorvik;
 
@@ -16,20 +17,19 @@ namespace Lumo.Module.Tests.host;
 /// </summary>
 public abstract class LumoTest : IDisposable
 {
-    private Player _player;
+    private PlayerScope _scope;
 
     protected LumoTest()
     {
         ResetModuleState();
-        _player = StartPlayer(RuntimePlatform.Other, null);
-        EngineLog.MessageReceived += Record;
+        _scope = StartPlayer(RuntimePlatform.Other, null);
     }
 
-    protected Player Player => _player;
+    protected Player Player => _scope.Player;
 
     internal HostReceiver Host { get; } = new();
 
-    protected List<(string Text, LogType Type)> Lines { get; } = [];
+    protected List<(string Text, LogType Type)> Lines => _scope.Log;
 
     /// <summary>Route messages published on the bus, as (type, game type).</summary>
     protected List<(int Type, int GameType)> Published { get; } = [];
@@ -38,8 +38,7 @@ public abstract class LumoTest : IDisposable
 
     public virtual void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
-        _player.Dispose();
+        _scope.Dispose();
         Host.Dispose();
         ResetModuleState();
         GC.SuppressFinalize(this);
@@ -48,8 +47,8 @@ public abstract class LumoTest : IDisposable
     /// <summary>A fresh player on <paramref name="platform"/>; the lines and messages recorded so far are dropped.</summary>
     protected void UsePlatform(RuntimePlatform platform, Action<PlayerOptions>? configure = null)
     {
-        _player = StartPlayer(platform, configure);
-        Lines.Clear();
+        _scope.Dispose();
+        _scope = StartPlayer(platform, configure);
         Published.Clear();
         Host.Actions.Clear();
     }
@@ -140,18 +139,13 @@ public abstract class LumoTest : IDisposable
         GameEnterController.hasAndroidLoad = false;
     }
 
-    private Player StartPlayer(RuntimePlatform platform, Action<PlayerOptions>? configure)
+    private PlayerScope StartPlayer(RuntimePlatform platform, Action<PlayerOptions>? configure)
     {
         var options = new PlayerOptions { Platform = platform, FixedDeltaTime = 1f / 60f, Quiet = true, ScreenWidth = 360, ScreenHeight = 640 };
         configure?.Invoke(options);
-        Player player = Player.Start(options);
+        var scope = new PlayerScope(options);
         ModuleScenes.Register();
         EventBus.Global.Subscribe<RounteMsg>(message => Published.Add((message.type, message.gameType)));
-        return player;
-    }
-
-    private void Record(string text, string stackTrace, LogType type)
-    {
-        Lines.Add((text, type));
+        return scope;
     }
 }

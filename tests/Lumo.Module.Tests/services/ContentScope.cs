@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Lumo.ContentBuild;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
@@ -23,6 +22,8 @@ internal sealed class ContentScope : IDisposable
 
     private const string HostLogPrefix = "clientCallback101 ";
 
+    private readonly PlayerScope _player;
+
     /// <param name="moreSources">Writes a second source folder (its files and its own manifest), built with the scope's own.</param>
     public ContentScope(IEnumerable<string>? fontKeys = null, Action<string>? moreSources = null)
     {
@@ -43,7 +44,7 @@ internal sealed class ContentScope : IDisposable
         (string privateKey, PublicKey) = ContentBuilder.CreateSigningKey();
         Packages = ContentBuilder.Build(sources, Served, privateKey).PackagePaths;
         Server = ContentServer.Start(Served);
-        Player = Player.Start(new PlayerOptions
+        _player = new PlayerScope(new PlayerOptions
         {
             Quiet = true,
             FixedDeltaTime = 1f / 60,
@@ -52,7 +53,6 @@ internal sealed class ContentScope : IDisposable
             ScreenWidth = 4,
             ScreenHeight = 2,
         });
-        EngineLog.MessageReceived += Record;
         Delivery = new ContentDelivery(new ContentDeliveryOptions
         {
             ServerAddress = Server.BaseAddress,
@@ -77,13 +77,13 @@ internal sealed class ContentScope : IDisposable
 
     public ContentServer Server { get; }
 
-    public Player Player { get; }
+    public Player Player => _player.Player;
 
     public ContentDelivery Delivery { get; }
 
     public AddressableResLoader Loader { get; }
 
-    public List<(string Text, LogType Type)> Lines { get; } = [];
+    public List<(string Text, LogType Type)> Lines => _player.Log;
 
     /// <summary>The module log lines, as the host received them (action 101).</summary>
     public IEnumerable<string> HostLog => Lines.Where(l => l.Text.StartsWith(HostLogPrefix, StringComparison.Ordinal)).Select(l => l.Text[HostLogPrefix.Length..]);
@@ -101,30 +101,14 @@ internal sealed class ContentScope : IDisposable
     }
 
     /// <summary>Steps frames, letting the background work run, until the condition holds or ten seconds pass.</summary>
-    public bool Pump(Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-            {
-                return false;
-            }
-
-            Player.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    public bool Pump(Func<bool> condition) => _player.StepUntil(condition);
 
     public void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
         ContentDelivery.Current = null;
         Delivery.Dispose();
         Server.Dispose();
-        Player.Dispose();
+        _player.Dispose();
         LumoIns.getInstance().gameLanguage = LumoIns.HANT;
         Directory.Delete(Root, recursive: true);
     }
@@ -154,10 +138,5 @@ internal sealed class ContentScope : IDisposable
               ]
             }
             """);
-    }
-
-    private void Record(string text, string stackTrace, LogType type)
-    {
-        Lines.Add((text, type));
     }
 }

@@ -3,6 +3,7 @@ using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Module.Tests.host;
 using Lumo.Platform.Net;
+using Lumo.TestSupport;
 
 namespace Lumo.Module.Tests.services;
 
@@ -11,7 +12,7 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
     private const string Secret = "Bearer s3cret";
 
     private readonly Dictionary<string, string> _headers = new() { ["Authorization"] = Secret, ["X-Id"] = "7" };
-    private RestTestServer _server = null!;
+    private LoopbackHttpServer _server = null!;
     private List<(string Id, string Text)> _actionsAtCallback = [];
 
     public sealed class Item
@@ -24,7 +25,7 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _server = await RestTestServer.StartAsync();
+        _server = await RestTestService.StartAsync();
         UsePlatform(RuntimePlatform.Android);
         StartModule();
         SendRoute(-2, 0, new() { ["host"] = _server.BaseUrl, ["header"] = _headers });
@@ -48,7 +49,7 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
         Assert.Equal(["/item?a=1&b=x+y&k+y=v%26w", "/item?z=0&a=1", "/item"], _server.Requests.Select(r => r.PathAndQuery));
         Assert.All(_server.Requests, r =>
         {
-            Assert.Equal(("GET", Secret, "7", "application/json", ""), (r.Method, r.Headers["Authorization"], r.Headers["X-Id"], r.Headers["Content-Type"], r.Body));
+            Assert.Equal(("GET", Secret, "7", "application/json", ""), (r.Method, r.Headers["Authorization"], r.Headers["X-Id"], r.Headers["Content-Type"], r.BodyText));
         });
         AssertNoFailureReported();
     }
@@ -70,7 +71,7 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
                 ("POST", "/item?q=a+b", """{"k":"v"}"""),
                 ("POST", "/item", "null"),
             ],
-            _server.Requests.Select(r => (r.Method, r.PathAndQuery, r.Body)));
+            _server.Requests.Select(r => (r.Method, r.PathAndQuery, r.BodyText)));
         Assert.All(_server.Requests, r => Assert.Equal("application/json", r.Headers["Content-Type"]));
         AssertNoFailureReported();
     }
@@ -102,7 +103,7 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
     {
         if (!reachable)
         {
-            SendRoute(-2, 0, new() { ["host"] = RestTestServer.UnreachableAddress(), ["header"] = _headers });
+            SendRoute(-2, 0, new() { ["host"] = LoopbackHttpServer.ClosedAddress(), ["header"] = _headers });
         }
 
         var (error, response, item) = Run<Item>(done => Network.Get(url, null, done));

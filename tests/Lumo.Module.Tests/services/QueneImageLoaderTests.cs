@@ -1,6 +1,7 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Platform.Net;
+using Lumo.TestSupport;
 
 namespace Lumo.Module.Tests.services;
 

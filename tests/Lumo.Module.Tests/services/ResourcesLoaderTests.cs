@@ -1,5 +1,6 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
+using Lumo.TestSupport;
 
 namespace Lumo.Module.Tests.services;
 

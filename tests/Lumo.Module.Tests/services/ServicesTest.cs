@@ -1,7 +1,6 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
+using Lumo.TestSupport;
 
 namespace Lumo.Module.Tests.services;
 
@@ -12,6 +11,8 @@ namespace Lumo.Module.Tests.services;
 public abstract class ServicesTest : IDisposable
 {
     protected const float FrameTime = 1f / 16f;
+
+    private readonly PlayerScope _scope;
 
     protected ServicesTest(bool ownResources = false, IFrameRenderer? renderer = null)
     {
@@ -28,21 +29,19 @@ public abstract class ServicesTest : IDisposable
             options.ResourcesPath = Path.Combine(Folder, "Resources");
         }
 
-        Player = Player.Start(options);
-        EngineLog.MessageReceived += Record;
+        _scope = new PlayerScope(options);
     }
 
-    protected Player Player { get; }
+    protected Player Player => _scope.Player;
 
     /// <summary>A folder of this test's own, removed afterwards; with its own resources, they are its "Resources" folder.</summary>
     protected string Folder { get; }
 
-    protected ConcurrentQueue<(string Text, LogType Type)> Lines { get; } = new();
+    protected List<(string Text, LogType Type)> Lines => _scope.Log;
 
     public virtual void Dispose()
     {
-        EngineLog.MessageReceived -= Record;
-        Player.Dispose();
+        _scope.Dispose();
         if (Directory.Exists(Folder))
         {
             Directory.Delete(Folder, recursive: true);
@@ -52,33 +51,8 @@ public abstract class ServicesTest : IDisposable
     }
 
     /// <summary>Steps frames until <paramref name="condition"/> holds; false when it does not within the time.</summary>
-    protected bool StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds)
-            {
-                return false;
-            }
-
-            Player.Step();
-            Thread.Sleep(1);
-        }
-
-        return true;
-    }
+    protected bool StepUntil(Func<bool> condition, double seconds = 10) => _scope.StepUntil(condition, seconds);
 
     /// <summary>Steps frames for a while, so that anything still to come has its chance to arrive.</summary>
-    protected void StepFor(double seconds)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < seconds)
-        {
-            Player.Step();
-            Thread.Sleep(1);
-        }
-    }
-
-    private void Record(string text, string stackTrace, LogType type) => Lines.Enqueue((text, type));
+    protected void StepFor(double seconds) => _scope.StepFor(seconds);
 }
