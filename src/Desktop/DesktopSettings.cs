@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
+using Lumo.Platform.Settings;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
 
 namespace Lumo.Desktop;
 
@@ -11,13 +12,13 @@ namespace Lumo.Desktop;
 /// </summary>
 internal sealed class DesktopSettings
 {
-    public const string FileName = "lumo.settings.json";
+    public const string FileName = SettingsFile.FileName;
 
-    private readonly Dictionary<string, string> _values;
+    private readonly SettingsFile _file;
 
-    private DesktopSettings(Dictionary<string, string> values)
+    private DesktopSettings(SettingsFile file)
     {
-        _values = values;
+        _file = file;
     }
 
     /// <summary>Window width in pixels (also the headless frame width).</summary>
@@ -43,28 +44,21 @@ internal sealed class DesktopSettings
     public string Language => Text("language", "zh-Hant");
 
     /// <summary>Base URL of the REST configuration the host sends; empty until one is set.</summary>
-    public string RestHost => _values.GetValueOrDefault("restHost") ?? string.Empty;
+    public string RestHost => _file.Find("restHost") ?? string.Empty;
 
     /// <summary>Header texts of the REST configuration: a JSON object of texts (tokens belong in LUMO_REST_HEADERS, not in the file).</summary>
     public IReadOnlyDictionary<string, string> RestHeaders
     {
         get
         {
-            if (!_values.TryGetValue("restHeaders", out string? text) || text.Length == 0)
+            string? text = _file.Find("restHeaders");
+            if (string.IsNullOrEmpty(text))
             {
                 return new Dictionary<string, string>();
             }
 
             // The value is never quoted back: it may hold a token.
-            string wrong = $"setting restHeaders ({EnvironmentName("restHeaders")}) must be a JSON object of texts";
-            try
-            {
-                return JsonSerializer.Deserialize<Dictionary<string, string>>(text) ?? throw new InvalidDataException(wrong);
-            }
-            catch (JsonException)
-            {
-                throw new InvalidDataException(wrong);
-            }
+            return ParseHeaders(text) ?? throw new InvalidDataException($"setting restHeaders ({EnvironmentName("restHeaders")}) must be a JSON object of texts");
         }
     }
 
@@ -72,37 +66,7 @@ internal sealed class DesktopSettings
     /// <exception cref="InvalidDataException">The file is not a JSON object of plain values.</exception>
     public static DesktopSettings Load(string file, IReadOnlyDictionary<string, string?> environment)
     {
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (File.Exists(file))
-        {
-            try
-            {
-                using JsonDocument document = JsonDocument.Parse(File.ReadAllText(file), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-                if (document.RootElement.ValueKind != JsonValueKind.Object)
-                {
-                    throw new InvalidDataException(file + " must hold one JSON object");
-                }
-
-                foreach (JsonProperty property in document.RootElement.EnumerateObject())
-                {
-                    values[property.Name] = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString()! : property.Value.GetRawText();
-                }
-            }
-            catch (JsonException exception)
-            {
-                throw new InvalidDataException(file + " is not valid JSON: " + exception.Message, exception);
-            }
-        }
-
-        foreach (string key in values.Keys.ToArray().Concat(KnownKeys))
-        {
-            if (environment.TryGetValue(EnvironmentName(key), out string? value) && value is not null)
-            {
-                values[key] = value;
-            }
-        }
-
-        var settings = new DesktopSettings(values);
+        var settings = new DesktopSettings(SettingsFile.Load(file, name => environment.GetValueOrDefault(name)));
         settings.Validate();
         return settings;
     }
@@ -114,34 +78,18 @@ internal sealed class DesktopSettings
                 .ToDictionary(entry => (string)entry.Key, entry => (string?)entry.Value, StringComparer.Ordinal));
 
     /// <summary>LUMO_ followed by the key in upper snake case.</summary>
-    public static string EnvironmentName(string key)
-    {
-        var name = new StringBuilder("LUMO_");
-        for (int i = 0; i < key.Length; i++)
-        {
-            if (char.IsUpper(key[i]) && i > 0)
-            {
-                name.Append('_');
-            }
-
-            name.Append(char.ToUpperInvariant(key[i]));
-        }
-
-        return name.ToString();
-    }
+    public static string EnvironmentName(string key) => SettingsFile.VariableName(key);
 
     private void Validate()
     {
         _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds, DebugOutlines, RestHeaders);
     }
 
-    private static IEnumerable<string> KnownKeys => ["windowWidth", "windowHeight", "windowTitle", "targetFps", "startScene", "toastMilliseconds", "debugOutlines", "language", "restHost", "restHeaders"];
-
-    private string Text(string key, string fallback) => _values.TryGetValue(key, out string? value) && value.Length > 0 ? value : fallback;
+    private string Text(string key, string fallback) => _file.Find(key) is { Length: > 0 } value ? value : fallback;
 
     private bool Bool(string key, bool fallback)
     {
-        if (!_values.TryGetValue(key, out string? text))
+        if (_file.Find(key) is not { } text)
         {
             return fallback;
         }
@@ -156,7 +104,7 @@ internal sealed class DesktopSettings
 
     private int Int(string key, int fallback, int minimum)
     {
-        if (!_values.TryGetValue(key, out string? text))
+        if (_file.Find(key) is not { } text)
         {
             return fallback;
         }
@@ -164,5 +112,24 @@ internal sealed class DesktopSettings
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= minimum
             ? value
             : throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be a whole number of at least {minimum}, not '{text}'");
+    }
+
+    /// <summary>The JSON object of texts in <paramref name="text"/>, or null when it holds anything else.</summary>
+    private static Dictionary<string, string>? ParseHeaders(string text)
+    {
+        using var reader = new JsonTextReader(new StringReader(text)) { DateParseHandling = DateParseHandling.None };
+        try
+        {
+            if (JToken.ReadFrom(reader) is not JObject headers || reader.Read() || headers.Properties().Any(header => header.Value.Type != JTokenType.String))
+            {
+                return null;
+            }
+
+            return headers.Properties().ToDictionary(header => header.Name, header => (string)header.Value!, StringComparer.Ordinal);
+        }
+        catch (JsonReaderException)
+        {
+            return null;
+        }
     }
 }

@@ -1,9 +1,6 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
-using System.Text;
-using Newtonsoft.Json;
-using Newtonsoft.Json.Linq;
+using Lumo.Platform.Settings;
 
 /// <summary>
 /// Settings of the game-service channels (target name, pinned roots) and the built-in test defaults of
@@ -17,7 +14,7 @@ using Newtonsoft.Json.Linq;
 /// </remarks>
 internal sealed class ServiceSettings
 {
-    internal const string FileName = "lumo.settings.json";
+    internal const string FileName = SettingsFile.FileName;
 
     private static ServiceSettings? s_current;
 
@@ -68,12 +65,9 @@ internal sealed class ServiceSettings
     /// <summary>Reads the settings file at <paramref name="path"/> (absent file: defaults) under the environment's overrides.</summary>
     public static ServiceSettings Load(string path, Func<string, string?> environment)
     {
-        ArgumentNullException.ThrowIfNull(path);
-        ArgumentNullException.ThrowIfNull(environment);
-        JObject file = ReadFile(path);
+        SettingsFile source = SettingsFile.Load(path, environment);
         string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
         var defaults = new ServiceSettings();
-        var source = new Source(file, environment, path);
         return new ServiceSettings
         {
             TargetNameOverride = source.Text("grpcTargetNameOverride", defaults.TargetNameOverride),
@@ -92,45 +86,14 @@ internal sealed class ServiceSettings
     }
 
     /// <summary>LUMO_ followed by the key in upper snake case.</summary>
-    internal static string VariableName(string key)
-    {
-        var name = new StringBuilder("LUMO_");
-        for (int i = 0; i < key.Length; i++)
-        {
-            if (char.IsUpper(key[i]) && i > 0)
-            {
-                name.Append('_');
-            }
-
-            name.Append(char.ToUpperInvariant(key[i]));
-        }
-
-        return name.ToString();
-    }
+    internal static string VariableName(string key) => SettingsFile.VariableName(key);
 
     private static ServiceSettings LoadDefault()
     {
         return Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
     }
 
-    private static JObject ReadFile(string path)
-    {
-        if (!File.Exists(path))
-        {
-            return new JObject();
-        }
-
-        try
-        {
-            return JObject.Parse(File.ReadAllText(path));
-        }
-        catch (JsonReaderException e)
-        {
-            throw new InvalidDataException("The settings file " + path + " is not a JSON object: " + e.Message, e);
-        }
-    }
-
-    private static string Certificate(Source source, string folder, string key)
+    private static string Certificate(SettingsFile source, string folder, string key)
     {
         string value = source.Text(key, string.Empty).Trim();
         if (value.Length == 0)
@@ -160,48 +123,5 @@ internal sealed class ServiceSettings
         }
 
         return value;
-    }
-
-    private sealed class Source(JObject file, Func<string, string?> environment, string path)
-    {
-        public string Text(string key, string fallback)
-        {
-            if (environment(VariableName(key)) is { } overridden)
-            {
-                return overridden;
-            }
-
-            JToken? token = file[key];
-            if (token is null || token.Type == JTokenType.Null)
-            {
-                return fallback;
-            }
-
-            if (token.Type is JTokenType.Object or JTokenType.Array)
-            {
-                throw new InvalidDataException(Describe(key) + " must be a text.");
-            }
-
-            return token.ToString();
-        }
-
-        public int Integer(string key, int fallback)
-        {
-            string text = Text(key, fallback.ToString(CultureInfo.InvariantCulture));
-            if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value))
-            {
-                throw new InvalidDataException(Describe(key) + " must be a 32-bit integer, not \"" + text + "\".");
-            }
-
-            return value;
-        }
-
-        public string Describe(string key)
-        {
-            string variable = VariableName(key);
-            return environment(variable) is null
-                ? "The setting " + key + " of " + path
-                : "The environment variable " + variable;
-        }
     }
 }
