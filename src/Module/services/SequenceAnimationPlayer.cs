@@ -112,6 +112,9 @@ public class SequenceAnimationPlayer : Component
         int next = mCurFrame + (Foward ? 1 : -1);
         if (Foward && next >= count)
         {
+            // One step beyond the end, however often it is resumed, so that turning round shows the last frame. The
+            // step is taken before the end is announced, so a stop or restart from the callback keeps its frame.
+            mCurFrame = count;
             AnimationEnd?.Invoke();
             if (Loop)
             {
@@ -120,8 +123,6 @@ public class SequenceAnimationPlayer : Component
             }
             else
             {
-                // One step beyond the end, however often it is resumed, so that turning round shows the last frame.
-                mCurFrame = count;
                 IsPlaying = false;
             }
 
@@ -130,6 +131,7 @@ public class SequenceAnimationPlayer : Component
 
         if (!Foward && next < 0)
         {
+            mCurFrame = -1;
             AnimationEnd?.Invoke();
             if (Loop)
             {
@@ -138,7 +140,6 @@ public class SequenceAnimationPlayer : Component
             }
             else
             {
-                mCurFrame = -1;
                 IsPlaying = false;
             }
 

@@ -66,6 +66,31 @@ public sealed class SequenceAnimationPlayerTests : ServicesTest
     }
 
     [Fact]
+    public void A_stop_from_the_end_callback_sends_the_sequence_back_to_its_first_frame()
+    {
+        _player.AnimationEnd = () =>
+        {
+            _ends++;
+            _player.Stop();
+        };
+
+        Assert.Equal(["b", "c", "a"], Steps(3));
+        Assert.Equal(1, _ends);
+
+        _player.Play();
+        Assert.Equal(["b", "c"], Steps(2));
+        Assert.Equal(1, _ends);
+
+        // Backwards the same: the stop in the callback is not undone by the end of the sequence.
+        _player.Stop();
+        _player.PlayReverse();
+        Assert.Equal(["a"], Steps(1));
+        Assert.Equal(2, _ends);
+        _player.Play();
+        Assert.Equal(["b"], Steps(1));
+    }
+
+    [Fact]
     public void A_loop_wraps_at_both_ends_and_reports_every_wrap()
     {
         _player.Loop = true;
