@@ -8,14 +8,15 @@ using Zorvik;
 /// </summary>
 public sealed class LumoIns
 {
+    public LumoGameState lumoState = LumoGameState.awit;
+
+    private static LumoIns? instance;
+
     public const string HANS = "zh-Hans";
     public const string HANT = "zh-Hant";
 
-    public LumoGameState lumoState = LumoGameState.awit;
     public string gameLanguage = HANT;
     public LumoGameModeBean? currentMode;
-
-    private static LumoIns? instance;
 
     private LumoIns()
     {
