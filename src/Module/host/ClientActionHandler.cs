@@ -41,7 +41,7 @@ public sealed class ClientActionHandler
     }
 
     /// <summary>Sends one action to the host; failures of the Java bridge end in the engine log, never at the caller.</summary>
-    public static void clientCallback(int actionId, string param)
+    public static void clientCallback(int actionId, string? param)
     {
         string text = param ?? string.Empty;
         RuntimePlatform platform = Application.Platform;
@@ -69,7 +69,7 @@ public sealed class ClientActionHandler
     }
 
     /// <summary>Sends an analytics event: "track" when it is not empty, then "properties" when they are not null.</summary>
-    public static void analytics(string track, Dictionary<string, string> properties)
+    public static void analytics(string? track, Dictionary<string, string>? properties)
     {
         var payload = new Dictionary<string, object>();
         if (!string.IsNullOrEmpty(track))

@@ -42,7 +42,7 @@ public sealed class ClientActionHandlerTests : ModuleTest
     public void Elsewhere_each_action_is_one_engine_log_line_of_the_id_a_blank_and_the_text()
     {
         LogUtils.log("a");
-        ClientActionHandler.clientCallback(-1, null!);
+        ClientActionHandler.clientCallback(-1, null);
 
         Assert.Equal([("clientCallback101 a", "", LogType.Log), ("clientCallback-1 ", "", LogType.Log)], Lines);
         Assert.Empty(_host.Actions);
@@ -126,7 +126,7 @@ public sealed class ClientActionHandlerTests : ModuleTest
     {
         UsePlatform(RuntimePlatform.Android);
 
-        ClientActionHandler.analytics(track!, properties!);
+        ClientActionHandler.analytics(track, properties);
 
         Assert.Equal([("10002", expected)], _host.Actions);
     }
