@@ -120,17 +120,7 @@ public sealed class LauncherRoadTests : IDisposable
     public void A_failed_content_update_shows_the_retry_and_a_retry_once_the_server_answers_opens_the_mode()
     {
         LauncherHarness harness = Start();
-        harness.Fault = (context, path) =>
-        {
-            if (path != "catalog.hash")
-            {
-                return false;
-            }
-
-            context.Response.StatusCode = 503;
-            context.Response.Close();
-            return true;
-        };
+        harness.FailCatalogCheck();
 
         harness.Open(LumoGameMode.Tarvelle);
         Assert.True(harness.Pump(() => harness.Actions.Any(a => a.Id == 99)), LauncherHarness.Describe(harness.Actions));

@@ -76,17 +76,7 @@ public sealed class LauncherFaultTests : IDisposable
         string scene = _sources.PathOf("quellet", "Quellet8.lumo");
         File.WriteAllText(scene, File.ReadAllText(scene).Replace("Lumo.Samples.Quellet.QuelletSampleGame", "Lumo.Samples.Quellet.NoSuchGame", StringComparison.Ordinal));
         LauncherHarness harness = Start(LumoGameMode.Quellet);
-        harness.Fault = (context, path) =>
-        {
-            if (path != "catalog.hash")
-            {
-                return false;
-            }
-
-            context.Response.StatusCode = 503;
-            context.Response.Close();
-            return true;
-        };
+        harness.FailCatalogCheck();
 
         harness.Open(LumoGameMode.Quellet);
         string update = AwaitError(harness);

@@ -97,6 +97,22 @@ internal sealed class LauncherHarness : IDisposable
     /// <summary>Answers a request in place of the served folder when it returns true (runs on the server's threads).</summary>
     public Func<HttpListenerContext, string, bool>? Fault { get; set; }
 
+    /// <summary>Makes the catalog check fail: the server answers 503 for the catalog's digest until Fault is cleared.</summary>
+    public void FailCatalogCheck()
+    {
+        Fault = (context, path) =>
+        {
+            if (path != "catalog.hash")
+            {
+                return false;
+            }
+
+            context.Response.StatusCode = 503;
+            context.Response.Close();
+            return true;
+        };
+    }
+
     /// <summary>The host actions since the start scene ran, in order.</summary>
     public IReadOnlyList<(int Id, string Text)> Actions
     {
