@@ -1,3 +1,4 @@
+using Lumo.Engine.Audio;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;

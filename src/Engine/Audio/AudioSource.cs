@@ -1,5 +1,4 @@
 using Lumo.Engine.Media;
-using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Scenes;
 using Raylib_cs;
 

@@ -51,6 +51,19 @@ public static class EngineLog
         Write(LogType.Exception, ExceptionText(exception), ExceptionStack(exception));
     }
 
+    /// <summary>Runs a callback of game or engine code so that a throw becomes an exception line and the frame goes on.</summary>
+    internal static void Guard(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Exception(e);
+        }
+    }
+
     /// <summary>Writes one line with the given type and stack-trace text as they stand.</summary>
     public static void Write(LogType type, string text, string stackTrace)
     {

@@ -113,7 +113,7 @@ public sealed class Player : IDisposable
             World.Compact();
             if (Renderer is IFrameRenderer renderer)
             {
-                Guard(renderer.Render);
+                EngineLog.Guard(renderer.Render);
             }
         }
         finally
@@ -241,18 +241,6 @@ public sealed class Player : IDisposable
         }
     }
 
-    internal static void Guard(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-        }
-    }
-
     private static void Invoke(Action? hook)
     {
         if (hook is null)
@@ -262,7 +250,7 @@ public sealed class Player : IDisposable
 
         foreach (Action handler in hook.GetInvocationList().Cast<Action>())
         {
-            Guard(handler);
+            EngineLog.Guard(handler);
         }
     }
 
@@ -272,7 +260,7 @@ public sealed class Player : IDisposable
         int count = _queue.Count;
         for (int i = 0; i < count && _queue.TryDequeue(out Action? work); i++)
         {
-            Guard(work);
+            EngineLog.Guard(work);
         }
     }
 }

@@ -160,7 +160,7 @@ public abstract class Component
         {
             _awake = true;
             World.ScheduleStart(this);
-            Player.Guard(Awake);
+            EngineLog.Guard(Awake);
             if (IsDestroyed || _gameObject.IsDestroyed)
             {
                 return;
@@ -173,12 +173,12 @@ public abstract class Component
         if (shouldBeEnabled && !_enableNotified)
         {
             _enableNotified = true;
-            Player.Guard(OnEnable);
+            EngineLog.Guard(OnEnable);
         }
         else if (!shouldBeEnabled && _enableNotified)
         {
             _enableNotified = false;
-            Player.Guard(OnDisable);
+            EngineLog.Guard(OnDisable);
         }
     }
 
@@ -196,7 +196,7 @@ public abstract class Component
         }
 
         IsStarted = true;
-        Player.Guard(Start);
+        EngineLog.Guard(Start);
         return true;
     }
 
@@ -220,7 +220,7 @@ public abstract class Component
     {
         if (_awake && !IsDestroyed)
         {
-            Player.Guard(() => OnApplicationPause(paused));
+            EngineLog.Guard(() => OnApplicationPause(paused));
         }
     }
 
@@ -229,7 +229,7 @@ public abstract class Component
         if (_enableNotified && !IsDestroyed)
         {
             _enableNotified = false;
-            Player.Guard(OnDisable);
+            EngineLog.Guard(OnDisable);
         }
     }
 
@@ -244,7 +244,7 @@ public abstract class Component
         Disable();
         if (_awake)
         {
-            Player.Guard(OnDestroy);
+            EngineLog.Guard(OnDestroy);
         }
 
         IsDestroyed = true;

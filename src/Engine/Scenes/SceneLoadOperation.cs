@@ -54,7 +54,7 @@ public sealed class SceneLoadOperation : IFrameWait
 
             if (IsDone)
             {
-                Player.Guard(() => value(this));
+                EngineLog.Guard(() => value(this));
                 return;
             }
 
@@ -131,7 +131,7 @@ public sealed class SceneLoadOperation : IFrameWait
 
         foreach (Action<SceneLoadOperation> handler in handlers.GetInvocationList().Cast<Action<SceneLoadOperation>>())
         {
-            Player.Guard(() => handler(this));
+            EngineLog.Guard(() => handler(this));
         }
     }
 }

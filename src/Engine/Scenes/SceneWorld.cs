@@ -371,7 +371,7 @@ internal sealed class SceneWorld
 
         foreach (Action<Scene, LoadSceneMode> handler in handlers.GetInvocationList().Cast<Action<Scene, LoadSceneMode>>())
         {
-            Player.Guard(() => handler(scene, mode));
+            EngineLog.Guard(() => handler(scene, mode));
         }
     }
 }

@@ -149,7 +149,7 @@ public sealed class FrameTask : IFrameWait
         if (steps is IDisposable disposable)
         {
             // Runs the finally blocks of an iterator that was cut short.
-            Player.Guard(disposable.Dispose);
+            EngineLog.Guard(disposable.Dispose);
         }
     }
 }

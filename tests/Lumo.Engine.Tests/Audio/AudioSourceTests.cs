@@ -1,6 +1,5 @@
 using Lumo.Engine.Audio;
 using Lumo.Engine.Media;
-using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Scenes;
 
 namespace Lumo.Engine.Tests.Audio;

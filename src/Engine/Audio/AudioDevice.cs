@@ -1,9 +1,10 @@
 using System.Runtime.CompilerServices;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
+using Lumo.Engine.Rendering.Window;
 using Raylib_cs;
 
-namespace Lumo.Engine.Rendering.Window;
+namespace Lumo.Engine.Audio;
 
 /// <summary>
 /// The process's sound output. Until it is open (and where it cannot open, as on machines without a sound
