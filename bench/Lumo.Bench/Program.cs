@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using Lumo.Bench.Goals;
 using Lumo.Bench.Launchers;
 
 namespace Lumo.Bench;
@@ -11,6 +12,11 @@ public static class Program
         if (args is [ModeEntryBench.Command, ..])
         {
             return ModeEntryBench.Run(args[1..]);
+        }
+
+        if (args is [GoalsCommand.Command, ..])
+        {
+            return GoalsCommand.Run(args[1..]);
         }
 
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
