@@ -133,8 +133,8 @@ internal static class TrueTypeWriter
         };
         if (hollow)
         {
-            const int Stroke = 60;
-            contours.Add([(xMin + Stroke, yMin + Stroke), (xMax - Stroke, yMin + Stroke), (xMax - Stroke, yMax - Stroke), (xMin + Stroke, yMax - Stroke)]);
+            const int stroke = 60;
+            contours.Add([(xMin + stroke, yMin + stroke), (xMax - stroke, yMin + stroke), (xMax - stroke, yMax - stroke), (xMin + stroke, yMax - stroke)]);
         }
 
         var glyph = new List<byte>();

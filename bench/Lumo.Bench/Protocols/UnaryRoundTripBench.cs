@@ -8,7 +8,7 @@ namespace Lumo.Bench.Protocols;
 [MemoryDiagnoser]
 public class UnaryRoundTripBench
 {
-    private static readonly T.InvokeActionRequest Request = new() { GameId = "g1", Action = new T.UserAction { ThrowDice = new T.UAThrowDice() } };
+    private static readonly T.InvokeActionRequest s_request = new() { GameId = "g1", Action = new T.UserAction { ThrowDice = new T.UAThrowDice() } };
 
     private LoopbackGameServer _server = null!;
     private GrpcChannel _plain = null!;
@@ -26,8 +26,8 @@ public class UnaryRoundTripBench
         _factoryClient = new T.GameService.GameServiceClient(_factory);
 
         // Connections are set up outside the measurement.
-        _plainClient.InvokeAction(Request);
-        _factoryClient.InvokeAction(Request);
+        _plainClient.InvokeAction(s_request);
+        _factoryClient.InvokeAction(s_request);
     }
 
     [GlobalCleanup]
@@ -41,12 +41,12 @@ public class UnaryRoundTripBench
     [Benchmark(Baseline = true)]
     public async Task<T.InvokeActionResponse> PlainChannel()
     {
-        return await _plainClient.InvokeActionAsync(Request);
+        return await _plainClient.InvokeActionAsync(s_request);
     }
 
     [Benchmark]
     public async Task<T.InvokeActionResponse> FactoryChannel()
     {
-        return await _factoryClient.InvokeActionAsync(Request);
+        return await _factoryClient.InvokeActionAsync(s_request);
     }
 }

@@ -12,8 +12,8 @@ namespace Lumo.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static readonly ConditionalWeakTable<AudioClip, ClipSound> Sounds = [];
-    private static readonly List<ClipSound> Loaded = [];
+    private static readonly ConditionalWeakTable<AudioClip, ClipSound> s_sounds = [];
+    private static readonly List<ClipSound> s_loaded = [];
     private static bool s_triedOpen;
 
     public static bool IsReady { get; private set; }
@@ -51,13 +51,13 @@ public static class AudioDevice
     {
         if (IsReady)
         {
-            foreach (ClipSound loaded in Loaded)
+            foreach (ClipSound loaded in s_loaded)
             {
                 Raylib.UnloadSound(loaded.Sound);
             }
 
-            Loaded.Clear();
-            Sounds.Clear();
+            s_loaded.Clear();
+            s_sounds.Clear();
             IsReady = false;
             Raylib.CloseAudioDevice();
         }
@@ -73,7 +73,7 @@ public static class AudioDevice
             return null;
         }
 
-        Sound sound = Sounds.GetValue(clip, Load).Sound;
+        Sound sound = s_sounds.GetValue(clip, Load).Sound;
         return Raylib.LoadSoundAlias(sound);
     }
 
@@ -98,7 +98,7 @@ public static class AudioDevice
                 Data = samples,
             };
             var loaded = new ClipSound(Raylib.LoadSoundFromWave(wave));
-            Loaded.Add(loaded);
+            s_loaded.Add(loaded);
             return loaded;
         }
     }

@@ -3,10 +3,10 @@ namespace Lumo.Engine.Media;
 /// <summary>Turns the bytes of a file into an asset of the type a caller asks for.</summary>
 public static class AssetDecoder
 {
-    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
-    private static readonly string[] AudioExtensions = [".wav", ".ogg"];
-    private static readonly string[] FontExtensions = [".ttf", ".otf", ".ttc"];
-    private static readonly string[] TextExtensions = [".txt", ".json", ".bytes", ".xml", ".csv", ".yaml", ".dll"];
+    private static readonly string[] s_imageExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] s_audioExtensions = [".wav", ".ogg"];
+    private static readonly string[] s_fontExtensions = [".ttf", ".otf", ".ttc"];
+    private static readonly string[] s_textExtensions = [".txt", ".json", ".bytes", ".xml", ".csv", ".yaml", ".dll"];
 
     /// <summary>True for the asset types that can be made from the bytes of one file.</summary>
     public static bool CanDecode(Type assetType) => FileExtensions(assetType).Count > 0;
@@ -16,22 +16,22 @@ public static class AssetDecoder
     {
         if (assetType == typeof(Texture2D) || assetType == typeof(Sprite))
         {
-            return ImageExtensions;
+            return s_imageExtensions;
         }
 
         if (assetType == typeof(AudioClip))
         {
-            return AudioExtensions;
+            return s_audioExtensions;
         }
 
         if (assetType == typeof(Font))
         {
-            return FontExtensions;
+            return s_fontExtensions;
         }
 
         if (assetType == typeof(TextAsset))
         {
-            return TextExtensions;
+            return s_textExtensions;
         }
 
         return [];

@@ -13,7 +13,7 @@ public static class AssetFiles
     /// <summary>The name of the alias map at the root of a resources folder.</summary>
     public const string AliasFileName = "aliases.json";
 
-    private static readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string[]>> AliasMaps = new(StringComparer.Ordinal);
+    private static readonly ConcurrentDictionary<string, IReadOnlyDictionary<string, string[]>> s_aliasMaps = new(StringComparer.Ordinal);
 
     /// <summary>The asset at <paramref name="path"/> (no extension) under <paramref name="root"/>, or null when no file matches.</summary>
     /// <exception cref="InvalidDataException">The file exists but does not decode, or the alias map is malformed.</exception>
@@ -74,7 +74,7 @@ public static class AssetFiles
         return AssetDecoder.Decode(assetType, assetName, File.ReadAllBytes(paths[0]));
     }
 
-    private static IReadOnlyDictionary<string, string[]> Aliases(string root) => AliasMaps.GetOrAdd(root, ReadAliases);
+    private static IReadOnlyDictionary<string, string[]> Aliases(string root) => s_aliasMaps.GetOrAdd(root, ReadAliases);
 
     private static IReadOnlyDictionary<string, string[]> ReadAliases(string root)
     {

@@ -11,7 +11,7 @@ namespace Lumo.Engine.Rendering;
 /// </summary>
 public static class DebugDraw
 {
-    private static readonly List<DebugShape> Shapes = [];
+    private static readonly List<DebugShape> s_shapes = [];
     private static int s_frame = -1;
 
     public static bool Enabled { get; set; }
@@ -47,11 +47,11 @@ public static class DebugDraw
     {
         if (s_frame != Time.FrameCount)
         {
-            Shapes.Clear();
+            s_shapes.Clear();
         }
 
-        DebugShape[] shapes = Shapes.ToArray();
-        Shapes.Clear();
+        DebugShape[] shapes = s_shapes.ToArray();
+        s_shapes.Clear();
         return shapes;
     }
 
@@ -64,10 +64,10 @@ public static class DebugDraw
 
         if (s_frame != Time.FrameCount)
         {
-            Shapes.Clear();
+            s_shapes.Clear();
             s_frame = Time.FrameCount;
         }
 
-        Shapes.Add(shape);
+        s_shapes.Add(shape);
     }
 }

@@ -11,7 +11,7 @@ internal sealed class ScaledImageCache : IDisposable
 {
     private const long PixelBudget = 16L * 1024 * 1024;
 
-    private static readonly SKSamplingOptions Resampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+    private static readonly SKSamplingOptions s_resampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
     private readonly LinkedList<Entry> _recent = new();
@@ -74,7 +74,7 @@ internal sealed class ScaledImageCache : IDisposable
 
         surface.Canvas.Clear(SKColors.Transparent);
         using var paint = new SKPaint { IsAntialias = false };
-        surface.Canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), Resampling, paint);
+        surface.Canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling, paint);
         return surface.Snapshot();
     }
 

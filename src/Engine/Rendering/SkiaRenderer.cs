@@ -15,7 +15,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 {
     private const int MaxCachedFonts = 256;
 
-    private static readonly SKSamplingOptions Sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
+    private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
@@ -222,11 +222,11 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
                 }
                 else if (scaled is not null)
                 {
-                    canvas.DrawImage(scaled, box.Left, box.Top, Sampling, _paint);
+                    canvas.DrawImage(scaled, box.Left, box.Top, s_sampling, _paint);
                 }
                 else
                 {
-                    canvas.DrawImage(sprite.Texture.Image, source, box, Sampling, _paint);
+                    canvas.DrawImage(sprite.Texture.Image, source, box, s_sampling, _paint);
                 }
             }
         }
@@ -287,8 +287,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         if (sprite is { } texture)
         {
             _paint.Shader = texture.Scaled is SKImage scaled
-                ? scaled.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, SKMatrix.CreateTranslation(box.Left, box.Top))
-                : texture.Texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, Sampling, SourceToBox(texture.Source, box));
+                ? scaled.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, s_sampling, SKMatrix.CreateTranslation(box.Left, box.Top))
+                : texture.Texture.ToShader(SKShaderTileMode.Clamp, SKShaderTileMode.Clamp, s_sampling, SourceToBox(texture.Source, box));
         }
 
         using SKShader? shader = _paint.Shader;

@@ -14,13 +14,13 @@ internal static class BuiltInFont
 {
     public const string ResourcePath = "Font/builtin";
 
-    private static readonly ConcurrentDictionary<string, Font?> ByRoot = new(StringComparer.Ordinal);
-    private static readonly ConditionalWeakTable<Font, Font> WithFallback = [];
+    private static readonly ConcurrentDictionary<string, Font?> s_byRoot = new(StringComparer.Ordinal);
+    private static readonly ConditionalWeakTable<Font, Font> s_withFallback = [];
 
     public static Font? Get()
     {
         string root = Player.CurrentOrNull?.Options.ResourcesPath ?? new PlayerOptions().ResourcesPath;
-        return ByRoot.GetOrAdd(root, Load);
+        return s_byRoot.GetOrAdd(root, Load);
     }
 
     /// <summary>The font with the built-in font stacked behind it, for the characters it lacks.</summary>
@@ -32,7 +32,7 @@ internal static class BuiltInFont
             return font ?? builtIn;
         }
 
-        return WithFallback.GetValue(font, own => Font.Stack(own.Name, [own, builtIn]));
+        return s_withFallback.GetValue(font, own => Font.Stack(own.Name, [own, builtIn]));
     }
 
     private static Font? Load(string root)

@@ -5,18 +5,18 @@ namespace Lumo.Platform.CodeLoading;
 /// <summary>The logic modules loaded in this process, and type lookup by name across them and the program's own assemblies.</summary>
 public static class LoadedModules
 {
-    private static readonly Lock _gate = new();
-    private static readonly Dictionary<string, Assembly> _byMode = new(StringComparer.Ordinal);
-    private static readonly List<Assembly> _inLoadOrder = [];
+    private static readonly Lock s_gate = new();
+    private static readonly Dictionary<string, Assembly> s_byMode = new(StringComparer.Ordinal);
+    private static readonly List<Assembly> s_inLoadOrder = [];
 
     /// <summary>The loaded logic modules, in the order they were loaded.</summary>
     public static IReadOnlyList<Assembly> Assemblies
     {
         get
         {
-            lock (_gate)
+            lock (s_gate)
             {
-                return _inLoadOrder.ToArray();
+                return s_inLoadOrder.ToArray();
             }
         }
     }
@@ -24,9 +24,9 @@ public static class LoadedModules
     /// <summary>The logic module loaded under <paramref name="mode"/>, or null.</summary>
     public static Assembly? ForMode(string mode)
     {
-        lock (_gate)
+        lock (s_gate)
         {
-            return _byMode.GetValueOrDefault(mode);
+            return s_byMode.GetValueOrDefault(mode);
         }
     }
 
@@ -73,10 +73,10 @@ public static class LoadedModules
 
     internal static void Add(string mode, Assembly assembly)
     {
-        lock (_gate)
+        lock (s_gate)
         {
-            _byMode.Add(mode, assembly);
-            _inLoadOrder.Add(assembly);
+            s_byMode.Add(mode, assembly);
+            s_inLoadOrder.Add(assembly);
         }
     }
 }

@@ -11,7 +11,7 @@ namespace Lumo.Platform.CodeLoading;
 /// </summary>
 public static class LogicModuleLoader
 {
-    private static readonly Lock _gate = new();
+    private static readonly Lock s_gate = new();
 
     /// <summary>True once a logic module has been loaded under <paramref name="mode"/> in this process.</summary>
     public static bool IsLoaded(string mode) => LoadedModules.ForMode(mode) is not null;
@@ -27,7 +27,7 @@ public static class LogicModuleLoader
         ArgumentException.ThrowIfNullOrEmpty(mode);
         ArgumentNullException.ThrowIfNull(bytes);
 
-        lock (_gate)
+        lock (s_gate)
         {
             if (LoadedModules.ForMode(mode) is { } loaded)
             {

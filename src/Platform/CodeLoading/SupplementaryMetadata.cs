@@ -9,7 +9,7 @@ namespace Lumo.Platform.CodeLoading;
 /// </summary>
 public static class SupplementaryMetadata
 {
-    private static readonly ConcurrentDictionary<string, Guid> _loaded = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly ConcurrentDictionary<string, Guid> s_loaded = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Checks that <paramref name="bytes"/> are a managed assembly image fit for <paramref name="mode"/> and records it.</summary>
     public static LoadImageErrorCode LoadMetadataForAOTAssembly(byte[]? bytes, MetadataMode mode)
@@ -32,12 +32,12 @@ public static class SupplementaryMetadata
         }
 
         // The first image recorded for a name stays; a later start that reads the same files again succeeds as before.
-        _loaded.TryAdd(name, image.ModuleVersionId);
+        s_loaded.TryAdd(name, image.ModuleVersionId);
         return LoadImageErrorCode.OK;
     }
 
     /// <summary>True once metadata for the assembly of this simple name has been loaded.</summary>
-    public static bool HasMetadataFor(string assemblyName) => _loaded.ContainsKey(assemblyName);
+    public static bool HasMetadataFor(string assemblyName) => s_loaded.ContainsKey(assemblyName);
 
     private static AssemblyImage? RuntimeCopyOf(string assemblyName)
     {

@@ -136,15 +136,15 @@ internal sealed class SceneLoad
 
     private static MemberInfo? FindMember(Type type, string name)
     {
-        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (Type? current = type; current is not null && current != typeof(object); current = current.BaseType)
         {
-            if (current.GetField(name, Flags) is { IsInitOnly: false, IsLiteral: false } field)
+            if (current.GetField(name, flags) is { IsInitOnly: false, IsLiteral: false } field)
             {
                 return field;
             }
 
-            if (current.GetProperty(name, Flags) is { CanWrite: true } property && property.GetIndexParameters().Length == 0)
+            if (current.GetProperty(name, flags) is { CanWrite: true } property && property.GetIndexParameters().Length == 0)
             {
                 return property;
             }

@@ -3,7 +3,7 @@ namespace Lumo.Platform.Net;
 /// <summary>An image kind recognised by its leading bytes.</summary>
 internal sealed class ImageFormat
 {
-    private static readonly ImageFormat Unknown = new("application/octet-stream", string.Empty);
+    private static readonly ImageFormat s_unknown = new("application/octet-stream", string.Empty);
 
     private ImageFormat(string mimeType, string fileExtension)
     {
@@ -42,6 +42,6 @@ internal sealed class ImageFormat
             return new("image/bmp", ".bmp");
         }
 
-        return Unknown;
+        return s_unknown;
     }
 }

@@ -15,7 +15,7 @@ public sealed class RestClient : IDisposable
 {
     private const string JsonContentType = "application/json";
 
-    private static readonly SearchValues<char> LineBreaks = SearchValues.Create("\r\n\0");
+    private static readonly SearchValues<char> s_lineBreaks = SearchValues.Create("\r\n\0");
 
     private readonly HttpClient _http;
 
@@ -110,7 +110,7 @@ public sealed class RestClient : IDisposable
         foreach (KeyValuePair<string, string> header in headers)
         {
             // Sent unchecked, a line break would end the header and let the rest of the value write headers of its own.
-            if (header.Key.AsSpan().IndexOfAny(LineBreaks) >= 0 || header.Value.AsSpan().IndexOfAny(LineBreaks) >= 0)
+            if (header.Key.AsSpan().IndexOfAny(s_lineBreaks) >= 0 || header.Value.AsSpan().IndexOfAny(s_lineBreaks) >= 0)
             {
                 return RestOutcome<TBody>.Failed(new RestError(request, 0, null, false, true, $"header '{header.Key.ReplaceLineEndings(" ")}' holds a line break"));
             }

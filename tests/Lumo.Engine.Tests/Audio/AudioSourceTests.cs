@@ -8,14 +8,14 @@ namespace Lumo.Engine.Tests.Audio;
 public sealed class AudioSourceTests
 {
     // A tenth of a second at 60 frames per second ends within the seventh frame.
-    private static readonly AudioClip TenthOfASecond = AudioClip.Create("blip", new float[800], 1, 8000);
+    private static readonly AudioClip s_tenthOfASecond = AudioClip.Create("blip", new float[800], 1, 8000);
 
     [Fact]
     public void A_source_plays_pauses_resumes_and_stops_without_a_device()
     {
         using var run = Headless.Start();
         AudioSource source = new GameObject("sound").AddComponent<AudioSource>();
-        source.Clip = TenthOfASecond;
+        source.Clip = s_tenthOfASecond;
         Assert.False(AudioDevice.IsReady);
 
         source.Play();
@@ -43,7 +43,7 @@ public sealed class AudioSourceTests
     {
         using var run = Headless.Start();
         AudioSource source = new GameObject("sound").AddComponent<AudioSource>();
-        source.Clip = TenthOfASecond;
+        source.Clip = s_tenthOfASecond;
         source.Loop = loop;
         run.Player.Step();
 
@@ -77,7 +77,7 @@ public sealed class AudioSourceTests
     {
         using var run = Headless.Start();
         AudioSource source = new GameObject("sound").AddComponent<AudioSource>();
-        source.Clip = TenthOfASecond;
+        source.Clip = s_tenthOfASecond;
         source.Loop = true;
 
         source.Play();

@@ -42,10 +42,10 @@ public sealed class FieldOrderTests
     [MemberData(nameof(FieldOrders))]
     public void Fields_are_declared_in_the_order_the_game_logic_sees_them(Type type, string[] expected)
     {
-        const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance
             | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-        string[] fields = type.GetFields(Declared).OrderBy(field => field.MetadataToken).Select(field => field.Name).ToArray();
+        string[] fields = type.GetFields(declared).OrderBy(field => field.MetadataToken).Select(field => field.Name).ToArray();
 
         Assert.Equal(expected, fields);
     }

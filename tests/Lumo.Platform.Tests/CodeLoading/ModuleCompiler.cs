@@ -7,7 +7,7 @@ namespace Lumo.Platform.Tests.CodeLoading;
 /// <summary>Compiles C# source into assembly bytes at test time, against the runtime and the engine.</summary>
 internal static class ModuleCompiler
 {
-    private static readonly Lazy<MetadataReference[]> References = new(() =>
+    private static readonly Lazy<MetadataReference[]> s_references = new(() =>
         ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!)
             .Split(Path.PathSeparator)
             .Append(typeof(Component).Assembly.Location)
@@ -20,7 +20,7 @@ internal static class ModuleCompiler
         CSharpCompilation compilation = CSharpCompilation.Create(
             assemblyName,
             [CSharpSyntaxTree.ParseText(source)],
-            References.Value,
+            s_references.Value,
             new CSharpCompilationOptions(kind, nullableContextOptions: NullableContextOptions.Enable));
         using var image = new MemoryStream();
         Microsoft.CodeAnalysis.Emit.EmitResult result = compilation.Emit(image);

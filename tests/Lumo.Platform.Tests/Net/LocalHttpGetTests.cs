@@ -8,17 +8,17 @@ namespace Lumo.Platform.Tests.Net;
 
 public sealed class LocalHttpGetTests : IDisposable
 {
-    private static readonly byte[] Contents = [0x4D, 0x5A, 1, 2, 3];
+    private static readonly byte[] s_contents = [0x4D, 0x5A, 1, 2, 3];
 
     private readonly string _folder = Directory.CreateTempSubdirectory("lumo-local-get-").FullName;
 
     public LocalHttpGetTests()
     {
         Directory.CreateDirectory(Path.Combine(_folder, "Android"));
-        File.WriteAllBytes(Path.Combine(_folder, "Android", "System.dll"), Contents);
+        File.WriteAllBytes(Path.Combine(_folder, "Android", "System.dll"), s_contents);
         using ZipArchive package = ZipFile.Open(Path.Combine(_folder, "program.apk"), ZipArchiveMode.Create);
         using Stream entry = package.CreateEntry("assets/Android/System.dll").Open();
-        entry.Write(Contents);
+        entry.Write(s_contents);
     }
 
     public static TheoryData<string> PresentFiles => new()
@@ -45,7 +45,7 @@ public sealed class LocalHttpGetTests : IDisposable
         Assert.Null(request.Error);
         Assert.False(request.IsNetworkError || request.IsHttpError);
         Assert.Equal(200, request.StatusCode);
-        Assert.Equal(Contents, request.Bytes);
+        Assert.Equal(s_contents, request.Bytes);
     }
 
     [Theory]
@@ -72,13 +72,13 @@ public sealed class LocalHttpGetTests : IDisposable
                 return Task.CompletedTask;
             }
 
-            return context.Response.Body.WriteAsync(Contents).AsTask();
+            return context.Response.Body.WriteAsync(s_contents).AsTask();
         });
 
         LocalHttpGet found = PollUntilDone(server.BaseUrl + "/System.dll");
         LocalHttpGet missing = PollUntilDone(server.BaseUrl + "/mscorlib.dll");
 
-        Assert.Equal(Contents, found.Bytes);
+        Assert.Equal(s_contents, found.Bytes);
         Assert.True(missing.IsHttpError);
         Assert.Equal(404, missing.StatusCode);
         Assert.Null(missing.Bytes);

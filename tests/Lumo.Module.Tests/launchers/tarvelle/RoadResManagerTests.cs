@@ -6,7 +6,7 @@ namespace Lumo.Module.Tests.launchers.tarvelle;
 
 public sealed class RoadResManagerTests : IDisposable
 {
-    private static readonly string[] Colours = ["_green", "_red", "_blue", "_yellow"];
+    private static readonly string[] s_colours = ["_green", "_red", "_blue", "_yellow"];
 
     private ContentScope? _content;
     private TextResLoader? _store;
@@ -94,9 +94,9 @@ public sealed class RoadResManagerTests : IDisposable
         {
             squares.Add(board.getResBean($"land_{square}"));
             bool hasVariants = square is 4 or 7 or 10 or 16 or 23 or 27;
-            for (int colour = 0; colour < Colours.Length; colour++)
+            for (int colour = 0; colour < s_colours.Length; colour++)
             {
-                string id = $"land_{square}{Colours[colour]}";
+                string id = $"land_{square}{s_colours[colour]}";
                 if (!hasVariants)
                 {
                     Assert.Throws<KeyNotFoundException>(() => board.getResBean(id));
