@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
@@ -235,6 +236,7 @@ public sealed class PlayerTests : EngineTest
         Assert.Equal(["input", "update", "render", "input", "update", "render"], order);
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "Route messages reach these methods by their lower-case names.")]
     public sealed class Receiver : Component
     {
         public List<string> Received { get; } = [];

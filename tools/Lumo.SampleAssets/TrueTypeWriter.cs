@@ -377,21 +377,21 @@ internal static class TrueTypeWriter
 
     private static byte[] U16(int value)
     {
-        var bytes = new byte[2];
+        byte[] bytes = new byte[2];
         BinaryPrimitives.WriteUInt16BigEndian(bytes, (ushort)value);
         return bytes;
     }
 
     private static byte[] I16(int value)
     {
-        var bytes = new byte[2];
+        byte[] bytes = new byte[2];
         BinaryPrimitives.WriteInt16BigEndian(bytes, (short)value);
         return bytes;
     }
 
     private static byte[] U32(uint value)
     {
-        var bytes = new byte[4];
+        byte[] bytes = new byte[4];
         BinaryPrimitives.WriteUInt32BigEndian(bytes, value);
         return bytes;
     }

@@ -17,7 +17,7 @@ internal sealed class ContentBenchContent : IDisposable
         var entries = new List<string>();
         for (int i = 0; i < packages; i++)
         {
-            var bytes = new byte[packageBytes];
+            byte[] bytes = new byte[packageBytes];
             random.NextBytes(bytes);
 
             // A ".zip" name is stored without compression, so the archive is as large as the data.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using Lumo.Engine.Runtime;
 
 namespace Lumo.Engine.Diagnostics;
@@ -17,6 +18,7 @@ public static class EngineLog
     private const int MaxDeliveryDepth = 8;
 
     [ThreadStatic]
+    [SuppressMessage("Style", "IDE1006", Justification = "Thread-static fields take the t_ prefix.")]
     private static int t_deliveryDepth;
 
     private static readonly Lock s_consoleLock = new();

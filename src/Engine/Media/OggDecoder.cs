@@ -14,7 +14,7 @@ internal static class OggDecoder
             int channels = reader.Channels;
             // The header's length only sizes the buffer; a lying header must not allocate more than the file could hold.
             var samples = new List<float>((int)Math.Clamp(reader.TotalSamples * channels, 0, bytes.Length * 32L));
-            var buffer = new float[4096 * channels];
+            float[] buffer = new float[4096 * channels];
             int read;
             while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
             {

@@ -59,7 +59,7 @@ public sealed class Texture2D : Asset
         }
 
         var info = new SKImageInfo(1, 1, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        var texel = new byte[4];
+        byte[] texel = new byte[4];
         unsafe
         {
             fixed (byte* pointer = texel)

@@ -89,7 +89,7 @@ internal static class WavDecoder
         int bytesPerSample = bits / 8;
         int count = data.Length / bytesPerSample;
         count -= count % channels;
-        var samples = new float[count];
+        float[] samples = new float[count];
         for (int i = 0; i < count; i++)
         {
             ReadOnlySpan<byte> s = data.Slice(i * bytesPerSample, bytesPerSample);

@@ -1,6 +1,5 @@
 using System.Collections;
 using Lumo.Engine.Diagnostics;
-using Lumo.Engine.Runtime;
 using Lumo.Engine.Tasks;
 
 namespace Lumo.Engine.Scenes;

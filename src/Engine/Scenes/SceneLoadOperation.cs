@@ -1,5 +1,4 @@
 using Lumo.Engine.Diagnostics;
-using Lumo.Engine.Runtime;
 using Lumo.Engine.Tasks;
 
 namespace Lumo.Engine.Scenes;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lumo.Engine.Media;
 using Lumo.Engine.Scenes;
 
 namespace Lumo.Engine.Ui;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumo.Engine.Media;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
@@ -24,6 +25,7 @@ public class SequenceAnimationPlayer : Component
 
     public float FPS = 5f;
 
+    [SuppressMessage("Style", "IDE0044", Justification = "Scene documents set this field.")]
     private bool AutoPlay = true;
 
     public bool Foward = true;

@@ -6,7 +6,7 @@ namespace Lumo.Platform.Content;
 /// <summary>An open, verified package of the cache; reads files out of it one at a time.</summary>
 internal sealed class PackageArchive : IDisposable
 {
-    private readonly object _gate = new();
+    private readonly Lock _gate = new();
     private readonly string _name;
     private readonly ZipArchive _zip;
 
@@ -61,7 +61,7 @@ internal sealed class PackageArchive : IDisposable
             try
             {
                 using Stream stream = entry.Open();
-                var bytes = new byte[entry.Length];
+                byte[] bytes = new byte[entry.Length];
                 stream.ReadExactly(bytes);
                 return bytes;
             }

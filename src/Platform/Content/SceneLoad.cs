@@ -237,7 +237,7 @@ internal sealed class SceneLoad
 
         _started = true;
         PreparedScene scene = _prepared!.Result;
-        SceneLoadOperation operation = SceneManager.LoadSceneAsync(scene.Name, scene.Build, LoadSceneMode.Additive);
+        SceneLoadOperation operation = SceneManager.LoadSceneAsync(scene.Name, _ => scene.Build(), LoadSceneMode.Additive);
         operation.AllowSceneActivation = _activate;
         operation.Priority = _priority;
         _operation = operation;
@@ -295,7 +295,7 @@ internal sealed class SceneLoad
         PreparedScene scene = _prepared.Result;
         try
         {
-            Scene built = SceneManager.LoadScene(scene.Name, scene.Build, LoadSceneMode.Additive);
+            Scene built = SceneManager.LoadScene(scene.Name, _ => scene.Build(), LoadSceneMode.Additive);
             _handle.Finish(new LoadedScene(built, null), null, _catalog.IsAuthenticated, null);
         }
         catch (Exception e)
@@ -354,7 +354,7 @@ internal sealed class SceneLoad
     private sealed record PreparedScene(string Name, List<PreparedObject> Objects)
     {
         /// <summary>Places the objects into the scene being built; the scene manager wakes them once this returns.</summary>
-        public void Build(Scene scene)
+        public void Build()
         {
             var made = new GameObject[Objects.Count];
             var byName = new Dictionary<string, GameObject>(StringComparer.Ordinal);

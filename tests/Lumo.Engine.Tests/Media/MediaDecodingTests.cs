@@ -171,7 +171,7 @@ public sealed class MediaDecodingTests
 
     private static byte[] Pcm16(params short[] samples)
     {
-        var bytes = new byte[samples.Length * 2];
+        byte[] bytes = new byte[samples.Length * 2];
         for (int i = 0; i < samples.Length; i++)
         {
             BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(i * 2), samples[i]);

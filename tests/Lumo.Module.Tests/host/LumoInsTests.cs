@@ -1,5 +1,4 @@
 using Lumo.Engine.Runtime;
-using Lumo.Engine.Scenes;
 
 namespace Lumo.Module.Tests.host;
 

@@ -139,7 +139,7 @@ public sealed class ContentFixture : IDisposable
 
     private static byte[] MakeBlob()
     {
-        var bytes = new byte[BlobSize];
+        byte[] bytes = new byte[BlobSize];
         new Random(7).NextBytes(bytes);
         return bytes;
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Lumo.Engine.Media;
 using Lumo.Engine.Scenes;
 using Lumo.Platform.Content;
@@ -15,6 +16,7 @@ public sealed class SceneProbe : Component
     public GameObject? Other;
     public SceneProbe? Peer;
     public AssetReference? Reference;
+    [SuppressMessage("Style", "IDE0044", Justification = "Scene documents set this field.")]
     private float _hidden = -1f;
 
     public bool Woke { get; private set; }

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.IO.Compression;
 using Lumo.Platform.Net;
 using Lumo.TestSupport;
-using Microsoft.AspNetCore.Http;
 
 namespace Lumo.Platform.Tests.Net;
 

@@ -1,4 +1,3 @@
-using Lumo.Engine.Media;
 using Lumo.Engine.Scenes;
 using Lumo.Module.Tests.services;
 
