@@ -70,16 +70,18 @@ internal sealed class DesktopHost
 
     private int RunWindow(Player player, ToastOverlay toasts, HostControls controls)
     {
+        // The window first: without a display there is nothing to play sound for, and the sound system would
+        // only add its complaints to the one clear message.
+        using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions
+        {
+            Title = _settings.WindowTitle,
+            Width = _settings.WindowWidth,
+            Height = _settings.WindowHeight,
+            TargetFps = _settings.TargetFps,
+        });
         AudioDevice.TryOpen();
         try
         {
-            using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions
-            {
-                Title = _settings.WindowTitle,
-                Width = _settings.WindowWidth,
-                Height = _settings.WindowHeight,
-                TargetFps = _settings.TargetFps,
-            });
             window.Frame.Overlay += toasts.Paint;
             window.Frame.Overlay += controls.Paint;
             window.KeyPressed += OnKey;

@@ -103,6 +103,42 @@ internal sealed class DesktopOptions
         return options;
     }
 
+    /// <summary>
+    /// Makes sure the screenshot can be written before anything runs, so that a long run does not end in a failed
+    /// save; creates its folder. Throws <see cref="ArgumentException"/> naming the option when it cannot.
+    /// </summary>
+    public void CheckScreenshotPath()
+    {
+        if (ScreenshotPath is not string path)
+        {
+            return;
+        }
+
+        try
+        {
+            string file = Path.GetFullPath(path);
+            if (Directory.Exists(file))
+            {
+                throw new IOException("it is a folder");
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            bool existed = File.Exists(file);
+            using (new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write))
+            {
+            }
+
+            if (!existed)
+            {
+                File.Delete(file);
+            }
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new ArgumentException("--screenshot cannot write '" + path + "': " + exception.Message, exception);
+        }
+    }
+
     private static RuntimePlatform ParsePlatform(string value) => value.ToLowerInvariant() switch
     {
         "android" => RuntimePlatform.Android,

@@ -21,10 +21,16 @@ internal sealed class DesktopSettings
         _file = file;
     }
 
-    /// <summary>Window width in pixels (also the headless frame width).</summary>
-    public int WindowWidth => Int("windowWidth", 405, 64);
+    /// <summary>
+    /// The largest window side: the frame is drawn into one image and shown as one texture, and graphics drivers
+    /// take textures up to this size at least; far larger sizes fail in the driver on every frame.
+    /// </summary>
+    public const int MaxWindowSide = 8192;
 
-    public int WindowHeight => Int("windowHeight", 720, 64);
+    /// <summary>Width in pixels of the module's screen in the window (also the headless frame width).</summary>
+    public int WindowWidth => Int("windowWidth", 405, 64, MaxWindowSide);
+
+    public int WindowHeight => Int("windowHeight", 720, 64, MaxWindowSide);
 
     public string WindowTitle => Text("windowTitle", "Lumo");
 
@@ -102,16 +108,17 @@ internal sealed class DesktopSettings
         };
     }
 
-    private int Int(string key, int fallback, int minimum)
+    private int Int(string key, int fallback, int minimum, int maximum = int.MaxValue)
     {
         if (_file.Find(key) is not { } text)
         {
             return fallback;
         }
 
-        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= minimum
+        string range = maximum == int.MaxValue ? $"of at least {minimum}" : $"from {minimum} to {maximum}";
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= minimum && value <= maximum
             ? value
-            : throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be a whole number of at least {minimum}, not '{text}'");
+            : throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be a whole number {range}, not '{text}'");
     }
 
     /// <summary>The JSON object of texts in <paramref name="text"/>, or null when it holds anything else.</summary>

@@ -11,6 +11,7 @@ public static class Program
         try
         {
             options = DesktopOptions.Parse(args);
+            options.CheckScreenshotPath();
             settings = DesktopSettings.FromProcess();
         }
         catch (Exception exception) when (exception is ArgumentException or InvalidDataException)

@@ -29,14 +29,23 @@ public static class AudioDevice
         s_triedOpen = true;
         try
         {
-            RaylibLog.Quiet();
-            Raylib.InitAudioDevice();
+            // The outcome is told in one warning line below, not by the sound libraries' own lines.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            using (NativeErrorOutput.Muted())
+            {
+                Raylib.InitAudioDevice();
+            }
+
             IsReady = Raylib.IsAudioDeviceReady();
         }
         catch (Exception exception) when (exception is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             EngineLog.Warning("No audio device: " + exception.Message);
             IsReady = false;
+        }
+        finally
+        {
+            RaylibLog.Quiet();
         }
 
         if (!IsReady)

@@ -9,8 +9,7 @@ public sealed class PlayerOptions
 
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
 
-    public string PersistentDataPath { get; set; } =
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Lumo");
+    public string PersistentDataPath { get; set; } = UserDataFolder.Locate();
 
     /// <summary>Folder of the built-in resources shipped with the program (see <see cref="Resources"/>).</summary>
     public string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
