@@ -78,12 +78,13 @@ internal sealed class DesktopHost
             Width = _settings.WindowWidth,
             Height = _settings.WindowHeight,
             TargetFps = _settings.TargetFps,
+            BandHeight = HostControls.StripHeight,
         });
         AudioDevice.TryOpen();
         try
         {
             window.Frame.Overlay += toasts.Paint;
-            window.Frame.Overlay += controls.Paint;
+            window.BandPaint += controls.Paint;
             window.KeyPressed += OnKey;
             window.KeyPressed += controls.OnKey;
             LoadStartScene();

@@ -11,12 +11,15 @@ namespace Lumo.Desktop;
 
 /// <summary>
 /// The host's orders, as the phone host gives them: route messages handed to the module's route by send-message.
-/// Keys and a strip of on-screen buttons open each mode (with the language of the settings), leave, release,
+/// Keys and a strip of on-screen buttons (in the window's band above the module's screen) open each mode (with the language of the settings), leave, release,
 /// send the REST configuration and the Skarnet room information; route texts of the command line follow, one per
 /// frame, once the start scene has run its first frame.
 /// </summary>
 internal sealed class HostControls : IDisposable
 {
+    /// <summary>Height in pixels of the strip of buttons: the window's band above the module's screen.</summary>
+    public const int StripHeight = (int)(StripRowHeight * 3);
+
     private const float StripRowHeight = 26f;
 
     private readonly Player _player;
@@ -44,7 +47,7 @@ internal sealed class HostControls : IDisposable
         player.BeforeUpdate += OnBeforeUpdate;
     }
 
-    /// <summary>Whether the strip of buttons is drawn and answers the pointer; H toggles it.</summary>
+    /// <summary>Whether the strip of buttons is drawn and answers the pointer; H toggles it (the band then stays empty).</summary>
     public bool StripShown { get; set; } = true;
 
     /// <summary>The route text that opens a game mode, with the language under "tornq-language".</summary>
@@ -92,7 +95,7 @@ internal sealed class HostControls : IDisposable
         }
     }
 
-    /// <summary>Draws the strip of buttons at the top of the frame.</summary>
+    /// <summary>Draws the strip of buttons into the band above the module's screen.</summary>
     public void Paint(OverlayPainter painter)
     {
         if (!StripShown)
@@ -100,7 +103,6 @@ internal sealed class HostControls : IDisposable
             return;
         }
 
-        painter.FillRect(new RectF(0f, 0f, Screen.Width, StripRowHeight * 3f), new Color(0f, 0f, 0f, 0.55f));
         foreach (HostControl control in _controls)
         {
             RectF box = BoxOf(control);
@@ -129,7 +131,8 @@ internal sealed class HostControls : IDisposable
         bool held = PointerInput.IsHeld;
         if (held && !_wasHeld && StripShown)
         {
-            Vector2 point = PointerInput.Position;
+            // The pointer is in the module's screen, which starts below the band.
+            Vector2 point = PointerInput.Position + new Vector2(0f, StripHeight);
             HostControl? pressed = Array.Find(_controls, c => BoxOf(c).Contains(point));
             if (pressed is not null)
             {

@@ -44,20 +44,25 @@ public sealed class HostControlsTests : IDisposable
     }
 
     [Fact]
-    public void The_on_screen_buttons_leave_and_release_and_h_hides_them()
+    public void The_on_screen_buttons_in_the_band_above_the_screen_leave_and_release_and_h_hides_them()
     {
         Start(RuntimePlatform.Android, []);
         _player.Step();
 
-        Press(new Vector2(Screen.Width / 6f, 39f));
+        // The band lies above the module's screen: its middle row is at -39 in screen pixels.
+        float middleRow = 39f - HostControls.StripHeight;
+        Press(new Vector2(Screen.Width / 6f, middleRow));
         Assert.Equal([(-100, 0, (object?)null)], _published);
         Assert.Equal(ModuleScenes.AndroidEmpty, SceneManager.GetActiveScene().Name);
 
         Press(new Vector2(Screen.Width / 2f, 39f));
+        Assert.Single(_published);
+
+        Press(new Vector2(Screen.Width / 2f, middleRow));
         Assert.Equal((-1, 0), (_published[^1].Type, _published[^1].GameType));
 
         Controls.OnKey(Key.H);
-        Press(new Vector2(Screen.Width / 2f, 39f));
+        Press(new Vector2(Screen.Width / 2f, middleRow));
         Assert.Equal(2, _published.Count);
     }
 

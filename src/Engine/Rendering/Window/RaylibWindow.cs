@@ -8,27 +8,39 @@ namespace Lumo.Engine.Rendering.Window;
 /// <summary>
 /// A native window that shows the frames of a <see cref="SkiaRenderer"/>: each frame is uploaded as a texture
 /// and presented. Before each frame's updates it feeds the pointer into <see cref="PointerInput"/>, raises
-/// <see cref="KeyPressed"/> for keys, and follows resizes into <see cref="Screen"/>. One window per process.
+/// <see cref="KeyPressed"/> for keys, and follows resizes into <see cref="Screen"/>. A band of the host's own
+/// (<see cref="WindowOptions.BandHeight"/>) may sit above the module's screen, outside it: the screen and the
+/// pointer start below the band. One window per process.
 /// </summary>
 public sealed class RaylibWindow : IFrameRenderer, IDisposable
 {
     private static RaylibWindow? s_open;
 
     private readonly Player _player;
+    private readonly WindowBand _band = new();
     private Texture2D _texture;
     private bool _hasTexture;
+    private Texture2D _bandTexture;
+    private bool _hasBandTexture;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private string? _screenshotPath;
     private bool _disposed;
 
-    private RaylibWindow(Player player, SkiaRenderer frame)
+    private RaylibWindow(Player player, SkiaRenderer frame, int bandHeight)
     {
         _player = player;
         Frame = frame;
+        BandHeight = bandHeight;
     }
 
     /// <summary>Raised for each key pressed, before the frame's updates.</summary>
     public event Action<Key>? KeyPressed;
+
+    /// <summary>Raised at each present to paint the band above the module's screen, in band pixels.</summary>
+    public event Action<OverlayPainter>? BandPaint;
+
+    /// <summary>Height in pixels of the host's band above the module's screen; 0 for none.</summary>
+    public int BandHeight { get; }
 
     public SkiaRenderer Frame { get; }
 
@@ -40,6 +52,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     {
         ArgumentNullException.ThrowIfNull(player);
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegative(options.BandHeight);
         if (s_open is not null)
         {
             throw new InvalidOperationException("A window is already open.");
@@ -60,7 +73,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        Raylib.InitWindow(options.Width, options.Height + options.BandHeight, options.Title);
         if (!Raylib.IsWindowReady())
         {
             throw new DisplayUnavailableException("The window could not be opened (is there a display?).");
@@ -68,7 +81,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
-        var window = new RaylibWindow(player, new SkiaRenderer());
+        var window = new RaylibWindow(player, new SkiaRenderer(), options.BandHeight);
         s_open = window;
         window.FollowSize();
         player.BeforeUpdate += window.Poll;
@@ -110,7 +123,14 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             _hasTexture = false;
         }
 
+        if (_hasBandTexture)
+        {
+            Raylib.UnloadTexture(_bandTexture);
+            _hasBandTexture = false;
+        }
+
         Raylib.CloseWindow();
+        _band.Dispose();
         Frame.Dispose();
         s_open = null;
     }
@@ -139,8 +159,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
         var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
-        var target = new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var target = new Rectangle(0, BandHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() - BandHeight);
         Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
+        PresentBand();
         if (_screenshotPath is string path)
         {
             _screenshotPath = null;
@@ -148,6 +169,32 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+    }
+
+    private unsafe void PresentBand()
+    {
+        int width = Raylib.GetScreenWidth();
+        if (BandHeight == 0 || width <= 0)
+        {
+            return;
+        }
+
+        using SkiaSharp.SKPixmap pixels = _band.Paint(width, BandHeight, BandPaint);
+        if (!_hasBandTexture || _bandTexture.Width != width)
+        {
+            if (_hasBandTexture)
+            {
+                Raylib.UnloadTexture(_bandTexture);
+            }
+
+            Image blank = Raylib.GenImageColor(width, BandHeight, Color.Black);
+            _bandTexture = Raylib.LoadTextureFromImage(blank);
+            Raylib.UnloadImage(blank);
+            _hasBandTexture = true;
+        }
+
+        Raylib.UpdateTexture(_bandTexture, (void*)pixels.GetPixels());
+        Raylib.DrawTexture(_bandTexture, 0, 0, Color.White);
     }
 
     private static void SaveScreen(string path)
@@ -177,7 +224,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private void Poll()
     {
         FollowSize();
-        Vector2 pointer = Raylib.GetMousePosition();
+        Vector2 pointer = Raylib.GetMousePosition() - new Vector2(0f, BandHeight);
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             PointerInput.Press(pointer);
@@ -201,7 +248,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private void FollowSize()
     {
         int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
+        int height = Raylib.GetScreenHeight() - BandHeight;
         if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height))
         {
             Screen.Width = width;

@@ -7,7 +7,11 @@ public sealed class WindowOptions
     /// <summary>Width in pixels; the default is a portrait phone shape.</summary>
     public int Width { get; set; } = 405;
 
+    /// <summary>Height in pixels of the module's screen; the window adds <see cref="BandHeight"/> to it.</summary>
     public int Height { get; set; } = 720;
+
+    /// <summary>Height in pixels of a band of the host's own above the module's screen, outside it; 0 for none.</summary>
+    public int BandHeight { get; set; }
 
     public bool Resizable { get; set; } = true;
 

@@ -1,0 +1,67 @@
+using Lumo.Engine.Ui;
+using SkiaSharp;
+
+namespace Lumo.Engine.Rendering.Window;
+
+/// <summary>
+/// The image of the host's band above the module's screen: painted anew for each frame by the window's
+/// <see cref="RaylibWindow.BandPaint"/> handlers, on black, in band pixels (top-left origin).
+/// </summary>
+internal sealed class WindowBand : IDisposable
+{
+    private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
+    private readonly Func<SKTypeface, float, SKFont> _fontFor;
+    private SKSurface? _surface;
+
+    public WindowBand()
+    {
+        _fontFor = FontFor;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    /// <summary>Paints the band at this size; the pixels stay valid until the next paint.</summary>
+    public SKPixmap Paint(int width, int height, Action<OverlayPainter>? painters)
+    {
+        if (_surface is null || width != Width || height != Height)
+        {
+            _surface?.Dispose();
+            _surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
+                ?? throw new InvalidOperationException($"A {width}x{height} band could not be allocated.");
+            Width = width;
+            Height = height;
+        }
+
+        SKCanvas canvas = _surface.Canvas;
+        canvas.Clear(SKColors.Black);
+        painters?.Invoke(new OverlayPainter(canvas, _fontFor));
+        canvas.Flush();
+        return _surface.PeekPixels();
+    }
+
+    public void Dispose()
+    {
+        _surface?.Dispose();
+        _surface = null;
+        foreach (SKFont font in _fonts.Values)
+        {
+            font.Dispose();
+        }
+
+        _fonts.Clear();
+    }
+
+    // The band's few labels use a handful of sizes, so the fonts are kept for the window's life.
+    private SKFont FontFor(SKTypeface face, float size)
+    {
+        if (!_fonts.TryGetValue((face, size), out SKFont? font))
+        {
+            font = TextLayout.CreateFont(face, size);
+            _fonts[(face, size)] = font;
+        }
+
+        return font;
+    }
+}
