@@ -15,7 +15,8 @@ public sealed class WindowSmokeTests
             RunDesktop(screenshot, "--frames", "30");
 
             using SKBitmap image = SKBitmap.Decode(screenshot);
-            Assert.Equal((405, 720), (image.Width, image.Height));
+            // The module's screen below the band of host buttons.
+            Assert.Equal((405, 720 + HostControls.StripHeight), (image.Width, image.Height));
             var colours = new Dictionary<SKColor, int>();
             for (int y = 0; y < image.Height; y += 2)
             {
@@ -67,6 +68,44 @@ public sealed class WindowSmokeTests
             }
 
             Assert.True(field > 5000, $"only {field} sampled pixels show the board's field\n{output}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [DisplayFact]
+    public void The_Skarnet_room_bars_show_the_room_information_over_the_game_scene()
+    {
+        string folder = Directory.CreateTempSubdirectory("lumo-smoke-").FullName;
+        string screenshot = Path.Combine(folder, "skarnet.png");
+        try
+        {
+            string output = RunDesktop(screenshot, "--frames", "300", "--route", HostControls.OpenGame(2, "zh-Hans"), "--route", HostControls.SkarnetRoomInfo());
+
+            Assert.Contains("host action 101: sample Skarnet registered", output, StringComparison.Ordinal);
+            Assert.Contains("host action 101: 场景加载完毕", output, StringComparison.Ordinal);
+
+            // The top bar's room labels (name, id, heat, online count) are white text on the left half of the bar,
+            // which shows nothing white until the room information arrives; the bar starts below the band.
+            using SKBitmap image = SKBitmap.Decode(screenshot);
+            float scale = image.Width / 750f;
+            int top = HostControls.StripHeight;
+            int white = 0;
+            for (int y = top; y < top + (int)(96 * scale); y++)
+            {
+                for (int x = (int)(88 * scale); x < (int)(480 * scale); x++)
+                {
+                    SKColor colour = image.GetPixel(x, y);
+                    if (colour.Red > 200 && colour.Green > 200 && colour.Blue > 200)
+                    {
+                        white++;
+                    }
+                }
+            }
+
+            Assert.True(white > 150, $"only {white} white pixels where the room labels are\n{output}");
         }
         finally
         {

@@ -149,6 +149,24 @@ public static class SceneManager
         World.KeepAlive(gameObject);
     }
 
+    /// <summary>Moves a root object (and everything under it) into another loaded scene, whose life it then shares.</summary>
+    public static void MoveGameObjectToScene(GameObject gameObject, Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(gameObject);
+        ArgumentNullException.ThrowIfNull(scene);
+        if (gameObject.IsDestroyed || !scene.IsLoaded)
+        {
+            throw new InvalidOperationException("The object '" + gameObject.Name + "' can move only while it lives, into a loaded scene.");
+        }
+
+        if (gameObject.Parent is not null)
+        {
+            throw new ArgumentException("Only a root object moves to another scene; '" + gameObject.Name + "' has a parent.", nameof(gameObject));
+        }
+
+        gameObject.MoveToScene(scene);
+    }
+
     private static SceneLoadOperation Enqueue(SceneLoadOperation operation)
     {
         World.Enqueue(operation);

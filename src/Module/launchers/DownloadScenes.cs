@@ -20,6 +20,8 @@ public static class DownloadScenes
     /// <summary>The name of the object that carries each scene's launcher.</summary>
     public const string LauncherObjectName = "Launcher";
 
+    private const float BarsCameraDepth = 100f;
+
     private static readonly Vector2 s_referenceResolution = new(750f, 1334f);
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
     private static readonly Color s_track = new(0f, 0f, 0f, 0.35f);
@@ -78,10 +80,28 @@ public static class DownloadScenes
         }
         else if (launcher is SkarnetDownloadAsset skarnet)
         {
-            SkarnetBars bars = SkarnetBarsLayout.Build(root);
+            SkarnetBars bars = SkarnetBarsLayout.Build(BarsRoot());
             skarnet.bottomBarCS = bars.BottomBar;
             skarnet.navBarCS = bars.Nav;
         }
+    }
+
+    /// <summary>
+    /// The room bars' own root, drawn by a camera of their own over every camera of the game and kept with the
+    /// game scene once it loads, as the voice room's bars stay around the game.
+    /// </summary>
+    private static GameObject BarsRoot()
+    {
+        var root = new GameObject("SkarnetRoomBars");
+        Camera camera = root.AddComponent<Camera>();
+        camera.Depth = BarsCameraDepth;
+        camera.ClearFlags = CameraClearFlags.Nothing;
+        root.AddComponent<Canvas>();
+        CanvasScaler scaler = root.AddComponent<CanvasScaler>();
+        scaler.ReferenceResolution = s_referenceResolution;
+        scaler.MatchWidthOrHeight = 0f;
+        root.AddComponent<SkarnetBarsKeeper>();
+        return root;
     }
 
     private static DownloadLauncher AddLauncher(GameObject launcherObject, string sceneName, Image bar)
