@@ -23,6 +23,7 @@ internal static class ModeEntrySample
     /// <summary>Measures one entry and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
     public static int Run(LumoGameMode mode, bool cached)
     {
+        ModeRow row = ModeTable.Of(mode);
         string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
         try
         {
@@ -36,7 +37,7 @@ internal static class ModeEntrySample
             {
                 // A previous run of the program left the catalog and the mode's packages in the cache.
                 content.Delivery.UpdateCatalogs().WaitForCompletion();
-                content.Delivery.DownloadDependencies(Label(mode)).WaitForCompletion();
+                content.Delivery.DownloadDependencies(row.Label).WaitForCompletion();
             }
 
             ModuleScenes.Register();
@@ -44,11 +45,11 @@ internal static class ModeEntrySample
             SceneManager.LoadScene(ModuleScenes.GameEnter);
             player.Step();
 
-            string gameScene = GameScene(mode);
+            string gameScene = row.GameScene;
             var clock = Stopwatch.StartNew();
             player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
             int frames = 0;
-            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(DownloadScene(mode)) is null))
+            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(row.DownloadScene) is null))
             {
                 if (clock.Elapsed > s_limit)
                 {
@@ -75,24 +76,4 @@ internal static class ModeEntrySample
             Directory.Delete(cache, recursive: true);
         }
     }
-
-    private static string Label(LumoGameMode mode) => mode.ToString().ToLowerInvariant();
-
-    private static string GameScene(LumoGameMode mode) => mode switch
-    {
-        LumoGameMode.Tarvelle => "Ready",
-        LumoGameMode.Velune => "VelunePrepare",
-        LumoGameMode.Skarnet => "SkarnetGame",
-        LumoGameMode.Nookle => "Nookle",
-        _ => "Quellet8",
-    };
-
-    private static string DownloadScene(LumoGameMode mode) => mode switch
-    {
-        LumoGameMode.Tarvelle => DownloadScenes.Tarvelle,
-        LumoGameMode.Velune => DownloadScenes.Velune,
-        LumoGameMode.Skarnet => DownloadScenes.Skarnet,
-        LumoGameMode.Nookle => DownloadScenes.Nookle,
-        _ => DownloadScenes.Quellet,
-    };
 }

@@ -16,7 +16,7 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
     public Image? iconimg;
     public Button? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Tarvelle;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Tarvelle);
 
     private protected override bool ModuleLoaded
     {
@@ -27,6 +27,14 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
     private protected override Image? ProgressBar => loadingProgrees?.GetComponent<Image>();
 
     private protected override bool SkipsUpdateWhenLoaded => false;
+
+    /// <summary>The Tarvelle launcher takes its bar as a button, whose image it fills.</summary>
+    internal override void TakeProgressBar(Image bar)
+    {
+        Button barButton = bar.GameObject.AddComponent<Button>();
+        barButton.TargetGraphic = bar;
+        loadingProgrees = barButton;
+    }
 
     /// <summary>Module state, report to the host, retry set-up, then the update or the skip.</summary>
     protected override void Start()

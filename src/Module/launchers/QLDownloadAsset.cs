@@ -8,7 +8,7 @@ public class QLDownloadAsset : DownloadLauncher
 
     public Image? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Quellet;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Quellet);
 
     private protected override bool ModuleLoaded
     {
@@ -17,6 +17,11 @@ public class QLDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     private protected override void OnDownloaded()
     {

@@ -14,7 +14,7 @@ public class SkarnetDownloadAsset : DownloadLauncher
     public SkarnetBottomBarController? bottomBarCS;
     public SkarnetNavController? navBarCS;
 
-    private protected override LauncherContract Contract => LauncherContract.Skarnet;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Skarnet);
 
     private protected override bool ModuleLoaded
     {
@@ -23,6 +23,11 @@ public class SkarnetDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     private protected override void OnUpdatePath()
     {

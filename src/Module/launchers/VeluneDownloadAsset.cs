@@ -10,7 +10,7 @@ public class VeluneDownloadAsset : DownloadLauncher
 
     public Image? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Velune;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Velune);
 
     private protected override bool ModuleLoaded
     {
@@ -19,6 +19,11 @@ public class VeluneDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     /// <summary>Stops the launcher, ends the game and loads the idle scene on Android or the start scene elsewhere; the text is not used.</summary>
     public void switchAwaitMoudle(string param)

@@ -216,7 +216,7 @@ internal sealed class LauncherHarness : IDisposable
         Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name).ToList();
 
     public static bool IsDownloadScene(string name) =>
-        name is DownloadScenes.Tarvelle or DownloadScenes.Velune or DownloadScenes.Skarnet or DownloadScenes.Nookle or DownloadScenes.Quellet;
+        ModeTable.All.Any(mode => mode.DownloadScene == name);
 
     /// <summary>The launcher of the loaded download scene.</summary>
     public static T Launcher<T>()
