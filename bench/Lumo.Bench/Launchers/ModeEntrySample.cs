@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
-using Lumo.Platform.Android;
+using Lumo.Module.TestSupport;
 using Lumo.Platform.Content;
 using Newtonsoft.Json;
 using Zorvik;
@@ -16,7 +16,6 @@ namespace Lumo.Bench.Launchers;
 /// </summary>
 internal static class ModeEntrySample
 {
-    private const string Receiver = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
     private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
@@ -27,9 +26,7 @@ internal static class ModeEntrySample
         string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
         try
         {
-            var javaClass = new JavaClass(Receiver);
-            javaClass.SetStatic("eventHandler", new JavaObject(Receiver).WithMethod("handleLumoEvent", (_, _) => { }).WithMethod("getUAData", () => string.Empty));
-            JavaBridge.RegisterClass(javaClass);
+            using var host = new HostReceiver(() => string.Empty);
             using var renderer = new SkiaRenderer();
             using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer, Quiet = true });
             using BundledContent content = BundledContent.Start(null, cache);
@@ -72,7 +69,6 @@ internal static class ModeEntrySample
         }
         finally
         {
-            JavaBridge.UnregisterClass(Receiver);
             Directory.Delete(cache, recursive: true);
         }
     }
