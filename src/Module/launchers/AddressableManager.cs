@@ -6,7 +6,7 @@ using Lumo.Engine.Tasks;
 using Lumo.Engine.Ui;
 
 /// <summary>
-/// The Tarvelle launcher of the download scene "Download". It reports the entry to the host, runs the content
+/// The Tarvelle launcher, held by its mode's download scene. It reports the entry to the host, runs the content
 /// update on every visit, and preloads the board resources and the localisation tables before the game scene.
 /// </summary>
 public class AddressableManager : DownloadLauncher, AddressableLoadCallback

@@ -1,6 +1,6 @@
 using Lumo.Engine.Ui;
 
-/// <summary>The Nookle launcher of the download scene "NookleDownload".</summary>
+/// <summary>The Nookle launcher, held by its mode's download scene.</summary>
 public class NKDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;

@@ -1,7 +1,7 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Ui;
 
-/// <summary>The Quellet launcher of the download scene "QuelletDownload".</summary>
+/// <summary>The Quellet launcher, held by its mode's download scene.</summary>
 public class QLDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;

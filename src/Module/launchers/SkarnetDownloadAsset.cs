@@ -1,7 +1,7 @@
 using Lumo.Engine.Ui;
 
 /// <summary>
-/// The Skarnet launcher of the download scene "SkarnetDownload", which also holds the room's two bars: when it
+/// The Skarnet launcher, held by its mode's download scene, which also holds the room's two bars: when it
 /// takes the update path it tells the host (302) and puts the bars in their download style.
 /// </summary>
 public class SkarnetDownloadAsset : DownloadLauncher

@@ -3,7 +3,7 @@ using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 
-/// <summary>The Velune launcher of the download scene "VeluneDownload"; it can also end the game and leave by name.</summary>
+/// <summary>The Velune launcher, held by its mode's download scene; it can also end the game and leave by name.</summary>
 public class VeluneDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;
