@@ -40,7 +40,7 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
     protected override void Start()
     {
         bool sameMode = EnterMode();
-        ClientActionHandler.clientCallback(ClientActionHandler.AndroidEnterGame, LumoGameMode.Tarvelle.ToString());
+        ClientActionHandler.clientCallback(ClientActionHandler.AndroidEnterGame, Contract.Mode.ToString());
         SetUpRetry();
         Decide(sameMode);
     }
