@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lumo.Platform.Android;
 
 namespace Lumo.Desktop;
 
@@ -10,8 +9,6 @@ namespace Lumo.Desktop;
 /// </summary>
 internal sealed class HostReceiver : IDisposable
 {
-    public const string ClassName = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
-    public const string HandlerField = "eventHandler";
     private const int ToastAction = 1;
 
     private readonly TextWriter _console;
@@ -40,18 +37,13 @@ internal sealed class HostReceiver : IDisposable
     public static HostReceiver Register(TextWriter console, Action<string> toast)
     {
         var receiver = new HostReceiver(console, toast);
-        JavaObject handler = new JavaObject(ClassName)
-            .WithMethod("handleLumoEvent", receiver.HandleLumoEvent)
-            .WithMethod("getUAData", () => string.Empty);
-        var javaClass = new JavaClass(ClassName);
-        javaClass.SetStatic(HandlerField, handler);
-        JavaBridge.RegisterClass(javaClass);
+        HostReceiverContract.Register(receiver.HandleLumoEvent, () => string.Empty);
         return receiver;
     }
 
     public void Dispose()
     {
-        JavaBridge.UnregisterClass(ClassName);
+        HostReceiverContract.Unregister();
     }
 
     private void HandleLumoEvent(string actionId, string text)

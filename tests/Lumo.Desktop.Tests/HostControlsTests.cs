@@ -21,10 +21,7 @@ public sealed class HostControlsTests : IDisposable
     {
         _controls?.Dispose();
         _player?.Dispose();
-        LumoIns ins = LumoIns.getInstance();
-        ins.gameLanguage = LumoIns.HANT;
-        ins.lumoState = LumoGameState.awit;
-        ins.initLumoMode(null);
+        ModuleState.Reset();
     }
 
     [Fact]

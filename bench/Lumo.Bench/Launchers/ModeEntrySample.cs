@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
-using Lumo.Platform.Android;
+using Lumo.Module.TestSupport;
 using Lumo.Platform.Content;
 using Newtonsoft.Json;
 using Zorvik;
@@ -16,19 +16,17 @@ namespace Lumo.Bench.Launchers;
 /// </summary>
 internal static class ModeEntrySample
 {
-    private const string Receiver = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
     private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
     /// <summary>Measures one entry and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
     public static int Run(LumoGameMode mode, bool cached)
     {
+        ModeRow row = ModeTable.Of(mode);
         string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
         try
         {
-            var javaClass = new JavaClass(Receiver);
-            javaClass.SetStatic("eventHandler", new JavaObject(Receiver).WithMethod("handleLumoEvent", (_, _) => { }).WithMethod("getUAData", () => string.Empty));
-            JavaBridge.RegisterClass(javaClass);
+            using var host = new HostReceiver(() => string.Empty);
             using var renderer = new SkiaRenderer();
             using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer, Quiet = true });
             using BundledContent content = BundledContent.Start(null, cache);
@@ -36,7 +34,7 @@ internal static class ModeEntrySample
             {
                 // A previous run of the program left the catalog and the mode's packages in the cache.
                 content.Delivery.UpdateCatalogs().WaitForCompletion();
-                content.Delivery.DownloadDependencies(Label(mode)).WaitForCompletion();
+                content.Delivery.DownloadDependencies(row.Label).WaitForCompletion();
             }
 
             ModuleScenes.Register();
@@ -44,11 +42,11 @@ internal static class ModeEntrySample
             SceneManager.LoadScene(ModuleScenes.GameEnter);
             player.Step();
 
-            string gameScene = GameScene(mode);
+            string gameScene = row.GameScene;
             var clock = Stopwatch.StartNew();
             player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
             int frames = 0;
-            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(DownloadScene(mode)) is null))
+            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(row.DownloadScene) is null))
             {
                 if (clock.Elapsed > s_limit)
                 {
@@ -71,28 +69,7 @@ internal static class ModeEntrySample
         }
         finally
         {
-            JavaBridge.UnregisterClass(Receiver);
             Directory.Delete(cache, recursive: true);
         }
     }
-
-    private static string Label(LumoGameMode mode) => mode.ToString().ToLowerInvariant();
-
-    private static string GameScene(LumoGameMode mode) => mode switch
-    {
-        LumoGameMode.Tarvelle => "Ready",
-        LumoGameMode.Velune => "VelunePrepare",
-        LumoGameMode.Skarnet => "SkarnetGame",
-        LumoGameMode.Nookle => "Nookle",
-        _ => "Quellet8",
-    };
-
-    private static string DownloadScene(LumoGameMode mode) => mode switch
-    {
-        LumoGameMode.Tarvelle => DownloadScenes.Tarvelle,
-        LumoGameMode.Velune => DownloadScenes.Velune,
-        LumoGameMode.Skarnet => DownloadScenes.Skarnet,
-        LumoGameMode.Nookle => DownloadScenes.Nookle,
-        _ => DownloadScenes.Quellet,
-    };
 }

@@ -34,7 +34,7 @@ public sealed class ClientActionHandler
     public static readonly int Analytics = 10002;
     public static readonly int AndroidEnterGame = 3;
 
-    private static readonly string lumoEventReceiver = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
+    private static readonly string lumoEventReceiver = HostReceiverContract.ClassName;
 
     private ClientActionHandler()
     {
@@ -55,7 +55,7 @@ public sealed class ClientActionHandler
             try
             {
                 JavaObject? handler = EventHandler();
-                handler?.Call("handleLumoEvent", actionId.ToString(CultureInfo.InvariantCulture), text);
+                handler?.Call(HostReceiverContract.EventMethod, actionId.ToString(CultureInfo.InvariantCulture), text);
             }
             catch (Exception e)
             {
@@ -90,7 +90,7 @@ public sealed class ClientActionHandler
     {
         try
         {
-            return EventHandler()?.CallText("getUAData") ?? string.Empty;
+            return EventHandler()?.CallText(HostReceiverContract.UserAgentMethod) ?? string.Empty;
         }
         catch (Exception)
         {
@@ -102,6 +102,6 @@ public sealed class ClientActionHandler
     // Looked up on every call: the host may install or replace its handler at any time.
     private static JavaObject? EventHandler()
     {
-        return JavaBridge.FindClass(lumoEventReceiver).GetStaticObject("eventHandler");
+        return JavaBridge.FindClass(lumoEventReceiver).GetStaticObject(HostReceiverContract.HandlerField);
     }
 }

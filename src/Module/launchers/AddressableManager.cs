@@ -6,7 +6,7 @@ using Lumo.Engine.Tasks;
 using Lumo.Engine.Ui;
 
 /// <summary>
-/// The Tarvelle launcher of the download scene "Download". It reports the entry to the host, runs the content
+/// The Tarvelle launcher, held by its mode's download scene. It reports the entry to the host, runs the content
 /// update on every visit, and preloads the board resources and the localisation tables before the game scene.
 /// </summary>
 public class AddressableManager : DownloadLauncher, AddressableLoadCallback
@@ -16,7 +16,7 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
     public Image? iconimg;
     public Button? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Tarvelle;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Tarvelle);
 
     private protected override bool ModuleLoaded
     {
@@ -28,11 +28,19 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
 
     private protected override bool SkipsUpdateWhenLoaded => false;
 
+    /// <summary>The Tarvelle launcher takes its bar as a button, whose image it fills.</summary>
+    internal override void TakeProgressBar(Image bar)
+    {
+        Button barButton = bar.GameObject.AddComponent<Button>();
+        barButton.TargetGraphic = bar;
+        loadingProgrees = barButton;
+    }
+
     /// <summary>Module state, report to the host, retry set-up, then the update or the skip.</summary>
     protected override void Start()
     {
         bool sameMode = EnterMode();
-        ClientActionHandler.clientCallback(ClientActionHandler.AndroidEnterGame, LumoGameMode.Tarvelle.ToString());
+        ClientActionHandler.clientCallback(ClientActionHandler.AndroidEnterGame, Contract.Mode.ToString());
         SetUpRetry();
         Decide(sameMode);
     }

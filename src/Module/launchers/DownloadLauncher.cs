@@ -34,13 +34,16 @@ public abstract class DownloadLauncher : Component
     {
     }
 
-    private protected abstract LauncherContract Contract { get; }
+    private protected abstract ModeRow Contract { get; }
 
     /// <summary>The launcher class's once-per-process flag: its mode's logic module is loaded in this process.</summary>
     private protected abstract bool ModuleLoaded { get; set; }
 
     /// <summary>The progress bar, whose fill amount shows the progress.</summary>
     private protected abstract Image? ProgressBar { get; }
+
+    /// <summary>The scene set-up hands the launcher its progress bar.</summary>
+    internal abstract void TakeProgressBar(Image bar);
 
     /// <summary>Every launcher but Tarvelle's goes straight to the module when it is loaded already.</summary>
     private protected virtual bool SkipsUpdateWhenLoaded => true;

@@ -11,12 +11,6 @@ using Lumo.Engine.Ui;
 /// </summary>
 public static class DownloadScenes
 {
-    public const string Tarvelle = "Download";
-    public const string Velune = "VeluneDownload";
-    public const string Skarnet = "SkarnetDownload";
-    public const string Nookle = "NookleDownload";
-    public const string Quellet = "QuelletDownload";
-
     /// <summary>The name of the object that carries each scene's launcher.</summary>
     public const string LauncherObjectName = "Launcher";
 
@@ -29,15 +23,15 @@ public static class DownloadScenes
 
     public static void Register()
     {
-        SceneManager.Register(Tarvelle, scene => Build(scene, new Look("塔维尔大亨", "Tarvelle", Color.FromBytes(0x1E, 0x5C, 0x40), Color.FromBytes(0xF6, 0xD3, 0x6A))));
-        SceneManager.Register(Velune, scene => Build(scene, new Look("维露恩", "Velune", Color.FromBytes(0x3A, 0x2C, 0x6E), Color.FromBytes(0xF4, 0xE8, 0xB0))));
-        SceneManager.Register(Skarnet, scene => Build(scene, new Look("斯卡内", "Skarnet", Color.FromBytes(0x1E, 0x5A, 0x3C), Color.FromBytes(0xFF, 0xD9, 0x5A))));
-        SceneManager.Register(Nookle, scene => Build(scene, new Look("努克尔", "Nookle", Color.FromBytes(0xC8, 0x7A, 0x3A), Color.FromBytes(0xFF, 0xF3, 0xDC))));
-        SceneManager.Register(Quellet, scene => Build(scene, new Look("奎莱特", "Quellet", Color.FromBytes(0x1A, 0x6A, 0x4A), Color.White)));
+        foreach (ModeRow mode in ModeTable.All)
+        {
+            SceneManager.Register(mode.DownloadScene, scene => Build(scene, mode));
+        }
     }
 
-    private static void Build(Scene scene, Look look)
+    private static void Build(Scene scene, ModeRow mode)
     {
+        DownloadLook look = mode.Look;
         var root = new GameObject(scene.Name + "Root");
         root.AddComponent<Camera>().BackgroundColor = look.Background;
         root.AddComponent<AudioListener>();
@@ -56,7 +50,7 @@ public static class DownloadScenes
         Picture(icon.GameObject, "iconInner", Vector2.Zero, new Vector2(150f, 150f), look.Background);
         Label(icon.GameObject, "iconText", look.ChineseName[..1], 96, Vector2.Zero, look.Accent).RectTransform.SizeDelta = new Vector2(150f, 150f);
         Label(root, "TitleZh", look.ChineseName, 60, new Vector2(0f, 60f), look.Accent);
-        Label(root, "TitleLatin", look.LatinName, 40, new Vector2(0f, -10f), Color.White);
+        Label(root, "TitleLatin", mode.Mode.ToString(), 40, new Vector2(0f, -10f), Color.White);
 
         Image loadingIcon = Picture(root, "loadingIcon", new Vector2(0f, -170f), new Vector2(72f, 72f), look.Accent);
         loadingIcon.FillMethod = FillMethod.Radial360;
@@ -70,7 +64,8 @@ public static class DownloadScenes
 
         Button retry = RetryButton(root, look);
 
-        DownloadLauncher launcher = AddLauncher(new GameObject(LauncherObjectName), scene.Name, bar);
+        DownloadLauncher launcher = mode.AddLauncher(new GameObject(LauncherObjectName));
+        launcher.TakeProgressBar(bar);
         launcher.retryBtn = retry;
         launcher.loadingBg = background;
         launcher.loadingIcon = loadingIcon;
@@ -104,38 +99,8 @@ public static class DownloadScenes
         return root;
     }
 
-    private static DownloadLauncher AddLauncher(GameObject launcherObject, string sceneName, Image bar)
-    {
-        switch (sceneName)
-        {
-            case Tarvelle:
-                // The Tarvelle launcher takes its bar as a button, whose image it fills.
-                Button barButton = bar.GameObject.AddComponent<Button>();
-                barButton.TargetGraphic = bar;
-                AddressableManager tarvelle = launcherObject.AddComponent<AddressableManager>();
-                tarvelle.loadingProgrees = barButton;
-                return tarvelle;
-            case Velune:
-                VeluneDownloadAsset velune = launcherObject.AddComponent<VeluneDownloadAsset>();
-                velune.loadingProgrees = bar;
-                return velune;
-            case Skarnet:
-                SkarnetDownloadAsset skarnet = launcherObject.AddComponent<SkarnetDownloadAsset>();
-                skarnet.loadingProgrees = bar;
-                return skarnet;
-            case Nookle:
-                NKDownloadAsset nookle = launcherObject.AddComponent<NKDownloadAsset>();
-                nookle.loadingProgrees = bar;
-                return nookle;
-            default:
-                QLDownloadAsset quellet = launcherObject.AddComponent<QLDownloadAsset>();
-                quellet.loadingProgrees = bar;
-                return quellet;
-        }
-    }
-
     /// <summary>Hidden until a failure: the launcher shows it.</summary>
-    private static Button RetryButton(GameObject root, Look look)
+    private static Button RetryButton(GameObject root, DownloadLook look)
     {
         Image face = Picture(root, "retryBtn", new Vector2(0f, -450f), new Vector2(320f, 100f), look.Accent);
         face.RaycastTarget = true;
@@ -173,7 +138,4 @@ public static class DownloadScenes
         text.RaycastTarget = false;
         return text;
     }
-
-    /// <summary>How one mode's download scene looks.</summary>
-    private sealed record Look(string ChineseName, string LatinName, Color Background, Color Accent);
 }

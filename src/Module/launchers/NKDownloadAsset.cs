@@ -1,13 +1,13 @@
 using Lumo.Engine.Ui;
 
-/// <summary>The Nookle launcher of the download scene "NookleDownload".</summary>
+/// <summary>The Nookle launcher, held by its mode's download scene.</summary>
 public class NKDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;
 
     public Image? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Nookle;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Nookle);
 
     private protected override bool ModuleLoaded
     {
@@ -16,6 +16,11 @@ public class NKDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     private protected override string ProgressName => "nookle";
 

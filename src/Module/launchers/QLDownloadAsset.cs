@@ -1,14 +1,14 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Ui;
 
-/// <summary>The Quellet launcher of the download scene "QuelletDownload".</summary>
+/// <summary>The Quellet launcher, held by its mode's download scene.</summary>
 public class QLDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;
 
     public Image? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Quellet;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Quellet);
 
     private protected override bool ModuleLoaded
     {
@@ -17,6 +17,11 @@ public class QLDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     private protected override void OnDownloaded()
     {

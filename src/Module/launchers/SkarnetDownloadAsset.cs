@@ -1,7 +1,7 @@
 using Lumo.Engine.Ui;
 
 /// <summary>
-/// The Skarnet launcher of the download scene "SkarnetDownload", which also holds the room's two bars: when it
+/// The Skarnet launcher, held by its mode's download scene, which also holds the room's two bars: when it
 /// takes the update path it tells the host (302) and puts the bars in their download style.
 /// </summary>
 public class SkarnetDownloadAsset : DownloadLauncher
@@ -14,7 +14,7 @@ public class SkarnetDownloadAsset : DownloadLauncher
     public SkarnetBottomBarController? bottomBarCS;
     public SkarnetNavController? navBarCS;
 
-    private protected override LauncherContract Contract => LauncherContract.Skarnet;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Skarnet);
 
     private protected override bool ModuleLoaded
     {
@@ -23,6 +23,11 @@ public class SkarnetDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     private protected override void OnUpdatePath()
     {

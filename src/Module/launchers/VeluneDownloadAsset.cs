@@ -3,14 +3,14 @@ using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 
-/// <summary>The Velune launcher of the download scene "VeluneDownload"; it can also end the game and leave by name.</summary>
+/// <summary>The Velune launcher, held by its mode's download scene; it can also end the game and leave by name.</summary>
 public class VeluneDownloadAsset : DownloadLauncher
 {
     private static bool hasAndroidLoad;
 
     public Image? loadingProgrees;
 
-    private protected override LauncherContract Contract => LauncherContract.Velune;
+    private protected override ModeRow Contract => ModeTable.Of(LumoGameMode.Velune);
 
     private protected override bool ModuleLoaded
     {
@@ -19,6 +19,11 @@ public class VeluneDownloadAsset : DownloadLauncher
     }
 
     private protected override Image? ProgressBar => loadingProgrees;
+
+    internal override void TakeProgressBar(Image bar)
+    {
+        loadingProgrees = bar;
+    }
 
     /// <summary>Stops the launcher, ends the game and loads the idle scene on Android or the start scene elsewhere; the text is not used.</summary>
     public void switchAwaitMoudle(string param)

@@ -3,7 +3,6 @@ using System.Runtime.Loader;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
-using Lumo.Module.Tests.launchers;
 using Lumo.Platform.CodeLoading;
 
 namespace Lumo.EndToEnd.Launchers;

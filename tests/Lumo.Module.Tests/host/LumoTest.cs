@@ -1,4 +1,3 @@
-using System.Globalization;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Events;
@@ -21,7 +20,7 @@ public abstract class LumoTest : IDisposable
 
     protected LumoTest()
     {
-        ResetModuleState();
+        ModuleState.Reset();
         _scope = StartPlayer(RuntimePlatform.Other, null);
     }
 
@@ -40,7 +39,7 @@ public abstract class LumoTest : IDisposable
     {
         _scope.Dispose();
         Host.Dispose();
-        ResetModuleState();
+        ModuleState.Reset();
         GC.SuppressFinalize(this);
     }
 
@@ -96,18 +95,7 @@ public abstract class LumoTest : IDisposable
     /// <summary>Host actions of a platform other than Android, read back from the engine log as (id, text).</summary>
     protected List<(string Id, string Text)> LoggedActions()
     {
-        const string prefix = "clientCallback";
-        var actions = new List<(string, string)>();
-        foreach ((string text, _) in Lines)
-        {
-            if (text.StartsWith(prefix, StringComparison.Ordinal) && text.IndexOf(' ', StringComparison.Ordinal) is int blank and > 0
-                && int.TryParse(text.AsSpan(prefix.Length, blank - prefix.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
-            {
-                actions.Add((text[prefix.Length..blank], text[(blank + 1)..]));
-            }
-        }
-
-        return actions;
+        return Lumo.Module.TestSupport.LoggedActions.Read(Lines.Select(line => line.Text));
     }
 
     /// <summary>Registers stand-ins for mode scenes: a root with a camera, an audio listener and a canvas, and a child camera.</summary>
@@ -128,15 +116,6 @@ public abstract class LumoTest : IDisposable
         var child = new GameObject(scene.Name + "Child");
         child.SetParent(root);
         child.AddComponent<Camera>();
-    }
-
-    private static void ResetModuleState()
-    {
-        LumoIns ins = LumoIns.getInstance();
-        ins.lumoState = LumoGameState.awit;
-        ins.gameLanguage = LumoIns.HANT;
-        ins.initLumoMode(null);
-        GameEnterController.hasAndroidLoad = false;
     }
 
     private PlayerScope StartPlayer(RuntimePlatform platform, Action<PlayerOptions>? configure)

@@ -93,7 +93,7 @@ public sealed class LauncherFaultTests : IDisposable
         Assert.Contains("加载成功了", harness.EngineLines);
         Assert.DoesNotContain("场景加载完毕", harness.HostLog);
         harness.Player.RunFrames(5);
-        Assert.Equal([SceneManager.DontDestroyOnLoadSceneName, DownloadScenes.Quellet], LauncherHarness.LoadedScenes());
+        Assert.Equal([SceneManager.DontDestroyOnLoadSceneName, ModeTable.Of(LumoGameMode.Quellet).DownloadScene], LauncherHarness.LoadedScenes());
         AssertWaitsForRetry<QLDownloadAsset>();
     }
 

@@ -4,12 +4,12 @@ using System.Net;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
-using Lumo.Platform.Android;
 using Lumo.Platform.Content;
 using Newtonsoft.Json;
+using Xunit;
 using Zorvik;
 
-namespace Lumo.Module.Tests.launchers;
+namespace Lumo.Module.TestSupport;
 
 /// <summary>
 /// The module as the host runs it, headless: the start scene loaded and run once, the download scenes registered,
@@ -17,14 +17,10 @@ namespace Lumo.Module.Tests.launchers;
 /// every host action recorded (through the host's Java receiver on Android, from the engine log elsewhere).
 /// The module state, which lives for the process, is set back before and after.
 /// </summary>
-internal sealed class LauncherHarness : IDisposable
+public sealed class LauncherHarness : IDisposable
 {
-    public const string ReceiverClass = "com.ovd.mirvane.lumo.LumoPlayerCallbackReceiver";
-
-    private const string LoggedAction = "clientCallback";
-
     private readonly RuntimePlatform _platform;
-    private readonly List<(int Id, string Text)> _actions = [];
+    private readonly HostReceiver _host;
     private readonly List<string> _engineLines = [];
     private readonly Dictionary<string, int> _requests = [];
 
@@ -39,7 +35,7 @@ internal sealed class LauncherHarness : IDisposable
         _platform = platform;
         Root = Directory.CreateTempSubdirectory("lumo-launcher-").FullName;
         CopyFolder(builtContent, Served);
-        ResetModuleState();
+        ModuleState.Reset();
         Player = Player.Start(new PlayerOptions
         {
             Platform = platform,
@@ -50,11 +46,7 @@ internal sealed class LauncherHarness : IDisposable
             PersistentDataPath = Path.Combine(Root, "persistent"),
         });
         EngineLog.MessageReceived += Record;
-        var receiver = new JavaClass(ReceiverClass);
-        receiver.SetStatic("eventHandler", new JavaObject(ReceiverClass)
-            .WithMethod("handleLumoEvent", (id, text) => _actions.Add((int.Parse(id, CultureInfo.InvariantCulture), text)))
-            .WithMethod("getUAData", () => "UA/1.0"));
-        JavaBridge.RegisterClass(receiver);
+        _host = new HostReceiver();
 
         Server = ContentServer.Start(Served);
         Server.Intercept = (context, path) =>
@@ -118,23 +110,8 @@ internal sealed class LauncherHarness : IDisposable
     {
         get
         {
-            if (_platform == RuntimePlatform.Android)
-            {
-                return _actions;
-            }
-
-            var logged = new List<(int, string)>();
-            foreach (string line in _engineLines)
-            {
-                int blank = line.IndexOf(' ', StringComparison.Ordinal);
-                if (line.StartsWith(LoggedAction, StringComparison.Ordinal) && blank > LoggedAction.Length
-                    && int.TryParse(line.AsSpan(LoggedAction.Length, blank - LoggedAction.Length), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id))
-                {
-                    logged.Add((id, line[(blank + 1)..]));
-                }
-            }
-
-            return logged;
+            IEnumerable<(string Id, string Text)> received = _platform == RuntimePlatform.Android ? _host.Actions : LoggedActions.Read(_engineLines);
+            return received.Select(a => (int.Parse(a.Id, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture), a.Text)).ToList();
         }
     }
 
@@ -163,7 +140,7 @@ internal sealed class LauncherHarness : IDisposable
 
     public void ClearActions()
     {
-        _actions.Clear();
+        _host.Actions.Clear();
         _engineLines.Clear();
     }
 
@@ -216,7 +193,7 @@ internal sealed class LauncherHarness : IDisposable
         Enumerable.Range(0, SceneManager.SceneCount).Select(i => SceneManager.GetSceneAt(i).Name).ToList();
 
     public static bool IsDownloadScene(string name) =>
-        name is DownloadScenes.Tarvelle or DownloadScenes.Velune or DownloadScenes.Skarnet or DownloadScenes.Nookle or DownloadScenes.Quellet;
+        ModeTable.All.Any(mode => mode.DownloadScene == name);
 
     /// <summary>The launcher of the loaded download scene.</summary>
     public static T Launcher<T>()
@@ -239,12 +216,12 @@ internal sealed class LauncherHarness : IDisposable
         // A registered record lets go of what it holds (the Tarvelle board resources are a process-wide instance).
         LumoIns.getInstance().currentMode?.releaseMode();
         EngineLog.MessageReceived -= Record;
-        JavaBridge.UnregisterClass(ReceiverClass);
+        _host.Dispose();
         ContentDelivery.Current = null;
         Delivery.Dispose();
         Server.Dispose();
         Player.Dispose();
-        ResetModuleState();
+        ModuleState.Reset();
         try
         {
             Directory.Delete(Root, recursive: true);
@@ -253,15 +230,6 @@ internal sealed class LauncherHarness : IDisposable
         {
             // A download the test left running may still hold a temporary file; the folder is under the temp path.
         }
-    }
-
-    private static void ResetModuleState()
-    {
-        LumoIns ins = LumoIns.getInstance();
-        ins.lumoState = LumoGameState.awit;
-        ins.gameLanguage = LumoIns.HANT;
-        ins.initLumoMode(null);
-        GameEnterController.hasAndroidLoad = false;
     }
 
     private static void CopyFolder(string from, string to)
