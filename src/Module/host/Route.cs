@@ -17,13 +17,17 @@ public sealed class Route : Singleton<Route>
     /// <summary>The game mode of the scene that the route last brought to the front.</summary>
     public int currentGameType;
 
-    /// <summary>The host's entry, by send-message. A text that is not a route message is an engine error line and changes nothing.</summary>
+    /// <summary>
+    /// The host's entry, by send-message. A text that is not a route message changes nothing and is one engine
+    /// warning naming where it is wrong: the host gets no report of its own bad text.
+    /// </summary>
     public void receiveMessages(string json)
     {
         RounteMsg? message = RouteJson.TryReadMessage(json, out string error);
         if (message is null)
         {
-            EngineLog.Error("Route receiveMessages: the route message is " + error);
+            // A warning, not an error: the error-log forwarder would hand the host its own text back, with a stack.
+            EngineLog.Warning("Route receiveMessages: the route message is " + error);
             return;
         }
 
@@ -141,7 +145,7 @@ public sealed class Route : Singleton<Route>
         if (error.Length > 0)
         {
             // The previous configuration stays: requests keep going to a host that was once good.
-            EngineLog.Error("Route receiveMessages: the REST configuration is " + error);
+            EngineLog.Warning("Route receiveMessages: the REST configuration is " + error);
             return;
         }
 

@@ -2,17 +2,9 @@ using Newtonsoft.Json;
 
 namespace Zorvik;
 
-/// <summary>
-/// Reads the host's route texts on private settings, so that global serializer defaults set by game logic cannot
-/// change them, and so that texts that look like dates stay texts.
-/// </summary>
+/// <summary>Reads the host's route texts and their payloads through <see cref="HostJson"/>.</summary>
 internal static class RouteJson
 {
-    private static readonly JsonSerializerSettings s_settings = new()
-    {
-        DateParseHandling = DateParseHandling.None,
-    };
-
     /// <summary>The message of <paramref name="json"/>, or null with <paramref name="error"/> saying where the text is wrong.</summary>
     public static RounteMsg? TryReadMessage(string? json, out string error)
     {
@@ -41,7 +33,7 @@ internal static class RouteJson
             return null;
         }
 
-        return TryRead<T>(JsonConvert.SerializeObject(payload, s_settings), out error);
+        return TryRead<T>(HostJson.Serialize(payload), out error);
     }
 
     private static T? TryRead<T>(string json, out string error)
@@ -50,15 +42,18 @@ internal static class RouteJson
         try
         {
             error = string.Empty;
-            return JsonConvert.DeserializeObject<T>(json, s_settings);
+            return HostJson.Deserialize<T>(json);
         }
-        catch (JsonReaderException e)
+        catch (JsonException e)
         {
-            error = Where(e.Path, e.LineNumber, e.LinePosition);
-        }
-        catch (JsonSerializationException e)
-        {
-            error = Where(e.Path, e.LineNumber, e.LinePosition);
+            // A text cut off inside a free-form value ends in the writer that builds the value, not in the reader.
+            error = e switch
+            {
+                JsonReaderException reader => Where(reader.Path, reader.LineNumber, reader.LinePosition),
+                JsonSerializationException serialization => Where(serialization.Path, serialization.LineNumber, serialization.LinePosition),
+                JsonWriterException => "not readable at the end of the text, position " + json.Length + ": a value is not complete",
+                _ => Where(null, 0, 0),
+            };
         }
 
         return null;

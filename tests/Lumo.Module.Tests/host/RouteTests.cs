@@ -2,6 +2,8 @@ using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Events;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
+using Newtonsoft.Json;
+using Newtonsoft.Json.Serialization;
 using Zorvik;
 
 namespace Lumo.Module.Tests.host;
@@ -105,22 +107,27 @@ public sealed class RouteTests : LumoTest
         """{"type":-2,"jsonRus":"s3cret"}""",
         """{"type":-2,"jsonRus":[1]}""",
         """{"type":-2,"jsonRus":{"header":{"Authorization":"Bearer s3cret"}""",
+        """{"type":7,"gameType":9,"jsonRus":{"a":[""",
+        """{"type":7,"gameType":9,"jsonRus":{"a":{"b":["s3cret",""",
+        """{"type":1,"gameType":2} {"type":-1}""",
     };
 
     [Theory]
     [MemberData(nameof(Unreadable))]
-    public void A_text_that_is_not_a_route_message_is_an_engine_error_line_and_changes_nothing(string? json)
+    public void A_text_that_is_not_a_route_message_is_one_engine_warning_and_reaches_neither_the_bus_nor_the_host(string? json)
     {
         UsePlatform(RuntimePlatform.Android);
         PlaceRouteInBareScene();
+        new GameObject(nameof(LogMessageRece)).AddComponent<LogMessageRece>();
         Ins.lumoState = LumoGameState.game;
 
         SendRoute(json!);
         Player.RunFrames(2);
 
         Assert.Empty(Published);
+        Assert.Empty(Host.Actions);
         (string text, LogType type) = Assert.Single(Lines);
-        Assert.Equal(LogType.Error, type);
+        Assert.Equal(LogType.Warning, type);
         Assert.StartsWith("Route receiveMessages: the route message is ", text);
         Assert.DoesNotContain("s3cret", text);
         Assert.Equal(["DontDestroyOnLoad", "Bare"], LoadedScenes());
@@ -128,9 +135,51 @@ public sealed class RouteTests : LumoTest
     }
 
     [Fact]
-    public void The_rest_configuration_replaces_the_helpers_configuration_and_an_unreadable_one_keeps_the_old()
+    public void Route_messages_payloads_and_host_texts_ignore_the_global_json_defaults_of_game_logic()
     {
+        UsePlatform(RuntimePlatform.Android);
         PlaceRouteInBareScene();
+        NetworkManage network = new GameObject("NetworkManage").AddComponent<NetworkManage>();
+        var seen = new List<RounteMsg>();
+        EventBus.Global.Subscribe<RounteMsg>(seen.Add);
+        Func<JsonSerializerSettings>? before = JsonConvert.DefaultSettings;
+        JsonConvert.DefaultSettings = () => new JsonSerializerSettings
+        {
+            MissingMemberHandling = MissingMemberHandling.Error,
+            ContractResolver = new DefaultContractResolver { NamingStrategy = new SnakeCaseNamingStrategy(true, true) },
+            DateParseHandling = DateParseHandling.DateTime,
+            FloatParseHandling = FloatParseHandling.Decimal,
+            NullValueHandling = NullValueHandling.Ignore,
+            Formatting = Formatting.Indented,
+            StringEscapeHandling = StringEscapeHandling.EscapeNonAscii,
+        };
+        try
+        {
+            SendRoute("""{"type":1,"gameType":2,"extra":1,"jsonRus":{"rootName":"房间","hot":"2024-01-02T03:04:05Z","unknown":1.5}}""");
+            SendRoute("""{"type":0,"gameType":3}""");
+            SendRoute("""{"type":-2,"gameType":0,"jsonRus":{"host":"https://api.example","header":{"X-Id":"7"},"extra":true}}""");
+            ClientActionHandler.analytics("打开", new Dictionary<string, string> { ["gameType"] = "2" });
+        }
+        finally
+        {
+            JsonConvert.DefaultSettings = before;
+        }
+
+        Assert.Equal([(1, 2), (0, 3), (-2, 0)], Published);
+        Assert.True(SkarnetRoomInfo.TryRead(seen[0], out SkarnetRoomInfoModel? room));
+        Assert.Equal(("房间", "2024-01-02T03:04:05Z"), (room.rootName, room.hot));
+        Assert.Equal("https://api.example", network.config!.host);
+        Assert.Equal(new Dictionary<string, string> { ["X-Id"] = "7" }, network.config.header);
+        Assert.Contains(("10002", """{"track":"打开","properties":{"gameType":"2"}}"""), Host.Actions);
+        Assert.DoesNotContain(Lines, l => l.Type is LogType.Warning or LogType.Error or LogType.Exception);
+    }
+
+    [Fact]
+    public void The_rest_configuration_replaces_the_helpers_configuration_and_an_unreadable_one_keeps_the_old_without_telling_the_host()
+    {
+        UsePlatform(RuntimePlatform.Android);
+        PlaceRouteInBareScene();
+        new GameObject(nameof(LogMessageRece)).AddComponent<LogMessageRece>();
         NetworkManage network = new GameObject("NetworkManage").AddComponent<NetworkManage>();
 
         SendRoute(-2, 0, new() { ["host"] = "https://api.example", ["header"] = new Dictionary<string, string> { ["Authorization"] = "Bearer s3cret", ["X-Id"] = "7" } });
@@ -140,7 +189,8 @@ public sealed class RouteTests : LumoTest
 
         SendRoute("""{"type":-2,"jsonRus":{"host":"https://other.example","header":{"Authorization":{"token":"s3cret"}}}}""");
         Assert.Same(first, network.config);
-        (string text, LogType type) = Assert.Single(Lines, l => l.Type == LogType.Error);
+        (string text, LogType type) = Assert.Single(Lines, l => l.Type is LogType.Warning or LogType.Error);
+        Assert.Equal(LogType.Warning, type);
         Assert.StartsWith("Route receiveMessages: the REST configuration is not readable at 'header.Authorization'", text);
         Assert.DoesNotContain("s3cret", text);
 
@@ -152,6 +202,7 @@ public sealed class RouteTests : LumoTest
         Assert.Null(network.config);
         Assert.Equal(4, Published.Count);
         Assert.DoesNotContain(Lines, l => l.Text.Contains("s3cret", StringComparison.Ordinal));
+        Assert.Empty(Host.Actions);
     }
 
     [Fact]
