@@ -6,7 +6,8 @@ using Lumo.Engine.Runtime;
 public static class ResourcesLoader
 {
     /// <summary>
-    /// The sprite stored under <paramref name="path"/> (relative, without extension), or null when there is none.
+    /// The sprite stored under <paramref name="path"/> (relative, without extension), or null when there is none
+    /// or its file does not decode.
     /// A rooted path or one with a ".." segment is refused with a warning: it would reach outside the resources.
     /// </summary>
     public static Sprite? loadSprite(string? path)
@@ -28,7 +29,8 @@ public static class ResourcesLoader
         }
         catch (InvalidDataException exception)
         {
-            EngineLog.Error("ResourcesLoader: " + exception.Message);
+            // A file that is no sprite is a path without a sprite: nothing for the host, a line for the developer.
+            EngineLog.Log("ResourcesLoader: " + exception.Message);
             return null;
         }
     }

@@ -258,7 +258,8 @@ public sealed class QueuedImageLoader : IDisposable
                 return;
             }
 
-            EngineLog.Warning($"image {WithoutQuery(task.Url)} not loaded: {message}");
+            // A plain line: a failed image is the caller's to report, through the failure callback or not at all.
+            EngineLog.Log($"image {WithoutQuery(task.Url)} not loaded: {message}");
             _failed?.Invoke(new ImageLoadFailure(task.Index, task.Url, message));
         });
     }

@@ -1,5 +1,6 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
 using Lumo.Platform.Net;
 using Lumo.TestSupport;
 
@@ -84,8 +85,9 @@ public sealed class QueneImageLoaderTests : ServicesTest, IAsyncLifetime
     }
 
     [Fact]
-    public void A_failing_url_is_dropped_without_a_callback_and_the_queue_goes_on()
+    public void A_failing_url_is_dropped_without_a_callback_or_a_host_action_and_the_queue_goes_on()
     {
+        new GameObject(nameof(LogMessageRece)).AddComponent<LogMessageRece>();
         var loader = new QueneImageLoader(Collect, 1);
         loader.addTask($"{_server.BaseUrl}/missing.png", 7);
         loader.addTask($"{_server.BaseUrl}/after.png", 8);
@@ -96,7 +98,9 @@ public sealed class QueneImageLoaderTests : ServicesTest, IAsyncLifetime
 
         Assert.Equal(8, Assert.Single(_results).Index);
         Assert.Equal(1, _server.Hits["/missing.png"]);
-        Assert.DoesNotContain(Lines, line => line.Type is LogType.Error or LogType.Exception);
+        (string text, LogType type) = Assert.Single(Lines);
+        Assert.Equal(LogType.Log, type);
+        Assert.Contains("missing.png not loaded", text);
     }
 
     [Fact]

@@ -1,5 +1,7 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
+using Lumo.Engine.Runtime;
+using Lumo.Engine.Scenes;
 using Lumo.TestSupport;
 
 namespace Lumo.Module.Tests.services;
@@ -44,10 +46,12 @@ public sealed class ResourcesLoaderTests : ServicesTest
     }
 
     [Fact]
-    public void A_file_that_does_not_decode_gives_nothing_and_an_error_line()
+    public void A_file_that_does_not_decode_gives_nothing_and_only_a_plain_log_line()
     {
+        new GameObject(nameof(LogMessageRece)).AddComponent<LogMessageRece>();
+
         Assert.Null(ResourcesLoader.loadSprite("Sprites/broken"));
 
-        Assert.Equal(LogType.Error, Assert.Single(Lines).Type);
+        Assert.Equal(LogType.Log, Assert.Single(Lines).Type);
     }
 }

@@ -171,7 +171,7 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         Assert.Empty(_results);
         Assert.False(Directory.EnumerateFiles(_cacheFolder).Any());
         (string text, LogType type) = Assert.Single(_player.Log);
-        Assert.Equal(LogType.Warning, type);
+        Assert.Equal(LogType.Log, type);
         Assert.DoesNotContain("token", text);
     }
 
