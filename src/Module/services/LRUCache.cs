@@ -8,6 +8,9 @@ public sealed class LRUCache<T>
 {
     private const int MinimumSize = 10;
 
+    // Room reserved up front; a cache asked to hold very many entries grows as they arrive.
+    private const int MostInitialCapacity = 256;
+
     private readonly OrderedDictionary<string, LinkedListNode<KeyValuePair<string, T>>> dict;
     private readonly LinkedList<KeyValuePair<string, T>> list;
     private int size;
@@ -25,7 +28,7 @@ public sealed class LRUCache<T>
     {
         isSequence = isSq;
         size = Math.Max(MinimumSize, sz);
-        dict = new OrderedDictionary<string, LinkedListNode<KeyValuePair<string, T>>>(size, StringComparer.Ordinal);
+        dict = new OrderedDictionary<string, LinkedListNode<KeyValuePair<string, T>>>(Math.Min(size, MostInitialCapacity), StringComparer.Ordinal);
         list = new LinkedList<KeyValuePair<string, T>>();
         values = isSequence
             ? new ValuesView<LinkedListNode<KeyValuePair<string, T>>, T>(dict.Values, node => node.Value.Value)

@@ -8,10 +8,13 @@ public sealed class LRUCacheTests
     [InlineData(11, 11)]
     [InlineData(25, 25)]
     [InlineData(-4, 10)]
-    public void The_size_is_never_below_ten(int asked, int size)
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_size_is_never_below_ten_and_any_size_is_taken(int asked, int size)
     {
         var cache = new LRUCache<string>(asked);
         Assert.Equal(size, cache.Size);
+        cache.Put("k", "v");
+        Assert.Equal("v", cache.Get("k"));
 
         cache.Size = 5;
         Assert.Equal(10, cache.Size);
