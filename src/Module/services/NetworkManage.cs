@@ -64,7 +64,7 @@ public sealed class NetworkManage : Singleton<NetworkManage>
     public void processingError(RestError error)
     {
         ArgumentNullException.ThrowIfNull(error);
-        EngineLog.Log("错误了" + (error.Request?.Address ?? string.Empty));
+        EngineLog.Log("错误了" + (error.Request?.LoggedAddress ?? string.Empty));
         var report = new Dictionary<string, string?>
         {
             ["code"] = error.StatusCode.ToString(CultureInfo.InvariantCulture),

@@ -259,15 +259,8 @@ public sealed class QueuedImageLoader : IDisposable
             }
 
             // A plain line: a failed image is the caller's to report, through the failure callback or not at all.
-            EngineLog.Log($"image {WithoutQuery(task.Url)} not loaded: {message}");
+            EngineLog.Log($"image {RestAddress.WithoutQuery(task.Url)} not loaded: {message}");
             _failed?.Invoke(new ImageLoadFailure(task.Index, task.Url, message));
         });
-    }
-
-    // Query strings of image addresses often carry access tokens.
-    private static string WithoutQuery(string url)
-    {
-        int query = url.IndexOf('?');
-        return query < 0 ? url : url[..query];
     }
 }

@@ -22,4 +22,11 @@ internal static class RestAddress
 
         return text.ToString();
     }
+
+    /// <summary>The address up to its query or fragment: what a log line may show, since query values often carry tokens.</summary>
+    public static string WithoutQuery(string address)
+    {
+        int end = address.AsSpan().IndexOfAny('?', '#');
+        return end < 0 ? address : address[..end];
+    }
 }

@@ -168,7 +168,7 @@ public sealed class RestClient : IDisposable
 
     private static void WriteLog<TBody>(HttpMethod method, string address, RestOutcome<TBody> outcome)
     {
-        string line = $"REST {method} {address}";
+        string line = $"REST {method} {RestAddress.WithoutQuery(address)}";
         RestError? error = outcome.Error;
         if (error is null)
         {

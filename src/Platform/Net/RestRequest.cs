@@ -29,4 +29,7 @@ public sealed class RestRequest
 
     /// <summary>The address as sent: base URL, URL, then the query after "?" (or "&amp;" when the address already holds a "?").</summary>
     public string Address => RestAddress.Build((BaseUrl ?? string.Empty) + Url, Query);
+
+    /// <summary>The address without its query or fragment, for log lines.</summary>
+    public string LoggedAddress => RestAddress.WithoutQuery(Address);
 }

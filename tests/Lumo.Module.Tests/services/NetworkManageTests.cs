@@ -118,14 +118,15 @@ public sealed class NetworkManageTests : LumoTest, IAsyncLifetime
     }
 
     [Fact]
-    public void A_failed_delete_is_reported_before_its_callback()
+    public void A_failed_delete_is_reported_before_its_callback_and_logged_without_its_query()
     {
-        (RestError? error, RestResponse? response) = RunDelete("/missing");
+        (RestError? error, RestResponse? response) = RunDelete("/missing?token=s3cret");
 
         Assert.Equal(404, error!.StatusCode);
         Assert.Equal(404, response!.StatusCode);
         Assert.Equal("""{"code":"404","body":"nf","isHttpError":"True","IsNetworkError":"False"}""", _actionsAtCallback.Single(a => a.Id == "400").Text);
         Assert.Contains(Lines, l => l.Text == "错误了" + _server.BaseUrl + "/missing");
+        AssertNoSecretLogged();
     }
 
     [Fact]

@@ -225,20 +225,21 @@ public sealed class RestClientTests : IAsyncLifetime, IDisposable
     }
 
     [Fact]
-    public void The_debug_log_holds_method_address_and_status_but_no_header_or_body()
+    public void The_debug_log_holds_method_address_and_status_but_no_header_body_or_query()
     {
         var headers = new Dictionary<string, string> { ["Authorization"] = "Bearer s3cret-token" };
         RestRequest ok = Request("/echo", headers);
         ok.Body = new Dictionary<string, string> { ["password"] = "s3cret-body" };
+        ok.Query = new Dictionary<string, string> { ["token"] = "s3cret-query" };
         Run<Item>(c => _client.Post(ok, c));
-        Run<Item>(c => _client.Get(Request("/secret-failure", headers), c));
+        Run<Item>(c => _client.Get(Request("/secret-failure?key=s3cret-url#s3cret-fragment", headers), c));
         Run<Item>(c => _client.Get(Request("/secret-garbage", headers), c));
         RestRequest quiet = Request("/item");
         quiet.EnableDebug = false;
         Run<Item>(c => _client.Get(quiet, c));
 
         Assert.Equal(
-            [$"REST POST {ok.Address} 200", $"REST GET {_server.BaseUrl}/secret-failure failed with status 400"],
+            [$"REST POST {_server.BaseUrl}/echo 200", $"REST GET {_server.BaseUrl}/secret-failure failed with status 400"],
             _player.Log.Take(2).Select(l => l.Text));
         Assert.Equal(3, _player.Log.Count);
         Assert.DoesNotContain(_player.Log, l => l.Text.Contains("s3cret", StringComparison.Ordinal));
