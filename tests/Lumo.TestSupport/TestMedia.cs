@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using SkiaSharp;
 
 namespace Lumo.TestSupport;
@@ -19,6 +20,21 @@ public static class TestMedia
 
         using SKData data = bitmap.Encode(SKEncodedImageFormat.Png, 100);
         return data.ToArray();
+    }
+
+    /// <summary>
+    /// A PNG of one pixel whose header claims <paramref name="width"/> × <paramref name="height"/>: a few bytes that
+    /// ask a decoder for a huge picture.
+    /// </summary>
+    public static byte[] PngClaiming(int width, int height)
+    {
+        byte[] png = Png(1, 1, (_, _) => SKColors.White);
+
+        // The header chunk follows the 8-byte signature: length, "IHDR", width, height, five bytes more, then its CRC.
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(20), height);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(29), Crc32(png.AsSpan(12, 17)));
+        return png;
     }
 
     /// <summary>A mono 16-bit PCM WAV of a sine tone at 8000 samples per second.</summary>
@@ -45,5 +61,20 @@ public static class TestMedia
 
         writer.Flush();
         return stream.ToArray();
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFF;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int bit = 0; bit < 8; bit++)
+            {
+                crc = (crc >> 1) ^ (0xEDB88320 & (0 - (crc & 1)));
+            }
+        }
+
+        return ~crc;
     }
 }

@@ -5,7 +5,7 @@ using Lumo.Platform.Net;
 /// A queue of images to load for the game logic: at most a given number of loads at once, the rest waiting
 /// without limit, each URL cached once in the image cache under the persistent data folder and reused by every
 /// loader. Each loaded image reaches the callback on the main thread with the index of its task; an image that
-/// cannot be loaded reaches it not at all.
+/// cannot be loaded, or that is larger than the image settings allow, reaches it not at all.
 /// </summary>
 public sealed class QueneImageLoader
 {
@@ -23,6 +23,8 @@ public sealed class QueneImageLoader
         {
             MaxRunning = (int)Math.Min(maxLoaderNum, int.MaxValue),
             MaxWaiting = 0,
+            MaxPixels = ServiceSettings.Current.ImageMaxPixels,
+            MaxDownloadBytes = ServiceSettings.Current.ImageMaxDownloadBytes,
         };
         loader = new QueuedImageLoader(options, callback);
     }

@@ -1,5 +1,7 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Lumo.Engine.Media;
+using Lumo.Platform.Net;
 using Lumo.Platform.Settings;
 
 /// <summary>
@@ -10,7 +12,8 @@ using Lumo.Platform.Settings;
 /// The file is the program's "lumo.settings.json" (flat keys); each key is overridden by the environment
 /// variable LUMO_ and the key in upper snake case ("grpcTargetNameOverride" by LUMO_GRPC_TARGET_NAME_OVERRIDE).
 /// A certificate is PEM text or the path of a PEM file, relative to the settings file. The bearer token has no
-/// built-in value: it comes from the settings alone and is never logged.
+/// built-in value: it comes from the settings alone and is never logged. "imageMaxPixels" and
+/// "imageMaxDownloadBytes" bound what an image of the game logic may cost: larger images are refused as failed.
 /// </remarks>
 internal sealed class ServiceSettings
 {
@@ -43,6 +46,12 @@ internal sealed class ServiceSettings
     public int QuelletOtherUserId { get; init; } = 200102;
 
     public string QuelletWebSocketUrl { get; init; } = "ws://api-test.lumo.internal/test-quellet2/ws";
+
+    /// <summary>Images of more pixels are refused from their header.</summary>
+    public int ImageMaxPixels { get; init; } = (int)Texture2D.DefaultMaxPixels;
+
+    /// <summary>Image downloads of more bytes are refused.</summary>
+    public int ImageMaxDownloadBytes { get; init; } = (int)ImageLoaderOptions.DefaultMaxDownloadBytes;
 
     /// <summary>The settings in force: loaded on first use from the settings file and the environment.</summary>
     public static ServiceSettings Current
@@ -82,6 +91,8 @@ internal sealed class ServiceSettings
             QuelletMainUserId = source.Integer("localQuelletMainUserId", defaults.QuelletMainUserId),
             QuelletOtherUserId = source.Integer("localQuelletOtherUserId", defaults.QuelletOtherUserId),
             QuelletWebSocketUrl = source.Text("localQuelletWebScoketUrl", defaults.QuelletWebSocketUrl),
+            ImageMaxPixels = Positive(source, "imageMaxPixels", defaults.ImageMaxPixels),
+            ImageMaxDownloadBytes = Positive(source, "imageMaxDownloadBytes", defaults.ImageMaxDownloadBytes),
         };
     }
 
@@ -91,6 +102,17 @@ internal sealed class ServiceSettings
     private static ServiceSettings LoadDefault()
     {
         return Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
+    }
+
+    private static int Positive(SettingsFile source, string key, int fallback)
+    {
+        int value = source.Integer(key, fallback);
+        if (value <= 0)
+        {
+            throw new InvalidDataException(source.Describe(key) + " must be above 0, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+        }
+
+        return value;
     }
 
     private static string Certificate(SettingsFile source, string folder, string key)

@@ -28,6 +28,8 @@ public sealed class QueuedImageLoader : IDisposable
         ArgumentNullException.ThrowIfNull(loaded);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxRunning);
         ArgumentOutOfRangeException.ThrowIfNegative(options.MaxWaiting);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxPixels);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxDownloadBytes);
         _options = options;
         _loaded = loaded;
         _failed = failed;
@@ -185,13 +187,16 @@ public sealed class QueuedImageLoader : IDisposable
         string cacheFile = Path.Combine(_options.CacheFolder, CacheFileNameFor(task.Url));
         if (File.Exists(cacheFile))
         {
-            byte[] cached = await File.ReadAllBytesAsync(cacheFile, task.Token).ConfigureAwait(false);
-            if (Decode(cached) is { } fromCache)
+            if (new FileInfo(cacheFile).Length <= _options.MaxDownloadBytes)
             {
-                return new ImageLoadResult(fromCache, task.Index, task.Url, cached, ImageFormat.Detect(cached), cacheFile);
+                byte[] cached = await File.ReadAllBytesAsync(cacheFile, task.Token).ConfigureAwait(false);
+                if (TryDecode(task, cached, out _) is { } fromCache)
+                {
+                    return new ImageLoadResult(fromCache, task.Index, task.Url, cached, ImageFormat.Detect(cached), cacheFile);
+                }
             }
 
-            // A damaged cache file is fetched again rather than failing the image for good.
+            // A damaged cache file, or one the limits no longer allow, is fetched again rather than taken.
             File.Delete(cacheFile);
         }
 
@@ -202,33 +207,67 @@ public sealed class QueuedImageLoader : IDisposable
 
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(task.Token);
         timeout.CancelAfter(_options.Timeout);
-        using HttpResponseMessage answer = await SharedHttp.Client.GetAsync(uri, timeout.Token).ConfigureAwait(false);
+        using HttpResponseMessage answer = await SharedHttp.Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         if ((int)answer.StatusCode >= 400)
         {
             throw new ImageLoadException($"status {(int)answer.StatusCode}");
         }
 
-        byte[] bytes = await answer.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
-        Texture2D texture = Decode(bytes) ?? throw new ImageLoadException($"its {bytes.Length} bytes are not an image the engine decodes");
+        byte[] bytes = await ReadBounded(answer.Content, timeout.Token).ConfigureAwait(false);
+        Texture2D texture = TryDecode(task, bytes, out string failure) ?? throw new ImageLoadException(failure);
         await WriteCache(cacheFile, bytes).ConfigureAwait(false);
         return new ImageLoadResult(texture, task.Index, task.Url, bytes, ImageFormat.Detect(bytes), cacheFile);
     }
 
-    private static Texture2D? Decode(byte[] bytes)
+    // The body is refused by its announced length when there is one, and otherwise as soon as it passes the limit,
+    // so no more than the limit is ever held.
+    private async Task<byte[]> ReadBounded(HttpContent content, CancellationToken cancel)
     {
+        long limit = _options.MaxDownloadBytes;
+        if (content.Headers.ContentLength is long announced && announced > limit)
+        {
+            throw new ImageLoadException($"its {announced} bytes are more than the {limit} allowed");
+        }
+
+        using Stream body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var bytes = new MemoryStream();
+        byte[] buffer = new byte[81920];
+        int read;
+        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            if (bytes.Length + read > limit)
+            {
+                throw new ImageLoadException($"it brings more than the {limit} bytes allowed");
+            }
+
+            bytes.Write(buffer, 0, read);
+        }
+
+        return bytes.ToArray();
+    }
+
+    private Texture2D? TryDecode(ImageTask task, byte[] bytes, out string failure)
+    {
+        failure = $"its {bytes.Length} bytes are not an image the engine decodes";
         if (ImageFormat.Detect(bytes).FileExtension.Length == 0)
         {
             return null;
         }
 
-        var texture = new Texture2D(1, 1);
         try
         {
-            return texture.LoadImage(bytes) ? texture : null;
+            // The texture is named after the last segment of its address, which holds no query.
+            string address = RestAddress.WithoutQuery(task.Url);
+            return Texture2D.Decode(address[(address.LastIndexOf('/') + 1)..], bytes, _options.MaxPixels);
+        }
+        catch (InvalidDataException e)
+        {
+            failure = e.Message;
+            return null;
         }
         catch (ArgumentException)
         {
-            // The decoder may refuse a damaged image by throwing rather than by answering false.
+            // The decoder may refuse a damaged image by throwing rather than by answering.
             return null;
         }
     }

@@ -64,6 +64,17 @@ public sealed class MediaDecodingTests
         Assert.Contains("\"broken/item\"", error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void An_image_of_more_pixels_than_the_limit_is_refused_and_one_at_the_limit_decodes()
+    {
+        byte[] png = MediaFixtures.Png(3, 2, (_, _) => SKColors.Red);
+
+        var error = Assert.Throws<InvalidDataException>(() => Texture2D.Decode("wide", png, maxPixels: 5));
+        Assert.Equal("Texture \"wide\" could not be decoded: its header claims 3x2 pixels, more than the 5 allowed", error.Message);
+        Texture2D atLimit = Texture2D.Decode("wide", png, maxPixels: 6);
+        Assert.Equal((3, 2), (atLimit.Width, atLimit.Height));
+    }
+
     public static TheoryData<ushort, int, byte[], float[]> WavSamples => new()
     {
         { 1, 8, [0, 128, 255], [-1f, 0f, 127 / 128f] },

@@ -25,6 +25,7 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.DoesNotContain("test", settings.TarvelleUrl);
         Assert.Matches(@"^[^:]*test[^:]*:31211$", settings.SkarnetUrl);
         Assert.Matches(@"^ws://[^/]*test[^/]*/test-quellet2/ws$", settings.QuelletWebSocketUrl);
+        Assert.Equal((4096 * 4096, 16 * 1024 * 1024), (settings.ImageMaxPixels, settings.ImageMaxDownloadBytes));
     }
 
     [Fact]
@@ -39,9 +40,11 @@ public sealed class ServiceSettingsTests : IDisposable
               "grpcProductionRootCertificate": "production.pem",
               "localRoomId": "r-file",
               "localToken": "Bearer file-token",
-              "localQuelletMainUserId": 7
+              "localQuelletMainUserId": 7,
+              "imageMaxPixels": 1000000
             }
             """);
+        _environment["LUMO_IMAGE_MAX_DOWNLOAD_BYTES"] = "65536";
         _environment["LUMO_LOCAL_TOKEN"] = "Bearer env-token";
         _environment["LUMO_GRPC_TARGET_NAME_OVERRIDE"] = "from-env";
         _environment["LUMO_LOCAL_QUELLET_OTHER_USER_ID"] = "-3";
@@ -54,6 +57,7 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Equal("Bearer env-token", settings.Token);
         Assert.Equal(7, settings.QuelletMainUserId);
         Assert.Equal(-3, settings.QuelletOtherUserId);
+        Assert.Equal((1000000, 65536), (settings.ImageMaxPixels, settings.ImageMaxDownloadBytes));
     }
 
     [Theory]
@@ -70,6 +74,8 @@ public sealed class ServiceSettingsTests : IDisposable
     [InlineData("""{ "grpcProductionRootCertificate": "missing.pem" }""", "grpcProductionRootCertificate")]
     [InlineData("""{ "localQuelletMainUserId": "seven" }""", "localQuelletMainUserId")]
     [InlineData("""{ "localUid": { "nested": 1 } }""", "localUid")]
+    [InlineData("""{ "imageMaxPixels": 0 }""", "imageMaxPixels")]
+    [InlineData("""{ "imageMaxDownloadBytes": -1 }""", "imageMaxDownloadBytes")]
     [InlineData("""{ "grpc": """, "not a JSON object")]
     public void A_bad_setting_fails_the_load_with_an_error_naming_it(string json, string named)
     {

@@ -104,6 +104,34 @@ public sealed class QueneImageLoaderTests : ServicesTest, IAsyncLifetime
     }
 
     [Fact]
+    public void An_image_larger_than_the_image_settings_allow_is_dropped_like_a_failing_one()
+    {
+        ServiceSettings before = ServiceSettings.Current;
+        try
+        {
+            // The served image has 3 x 2 pixels.
+            ServiceSettings.Current = new ServiceSettings { ImageMaxPixels = 5 };
+            var small = new QueneImageLoader(Collect, 1);
+            ServiceSettings.Current = new ServiceSettings { ImageMaxPixels = 6 };
+            var enough = new QueneImageLoader(Collect, 1);
+            small.addTask($"{_server.BaseUrl}/refused.png", 1);
+            Assert.True(StepUntil(() => Lines.Any(line => line.Text.Contains("refused.png not loaded", StringComparison.Ordinal))));
+            enough.addTask($"{_server.BaseUrl}/taken.png", 2);
+
+            Assert.True(StepUntil(() => _results.Count == 1));
+            small.release();
+            enough.release();
+        }
+        finally
+        {
+            ServiceSettings.Current = before;
+        }
+
+        Assert.Equal(2, Assert.Single(_results).Index);
+        Assert.Contains(Lines, line => line.Text.EndsWith("refused.png\" could not be decoded: its header claims 3x2 pixels, more than the 5 allowed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_loader_needs_room_for_at_least_one_load()
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new QueneImageLoader(Collect, 0));

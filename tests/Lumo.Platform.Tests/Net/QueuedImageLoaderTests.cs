@@ -151,7 +151,7 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
     {
         { "{0}/missing.png?token=abc", "status 404" },
         { "{0}/text.png", "not an image the engine decodes" },
-        { "{0}/truncated.png", "not an image the engine decodes" },
+        { "{0}/truncated.png", "Texture \"truncated.png\" could not be decoded" },
         { "ftp://127.0.0.1/a.png", "not an http or https address" },
         { LoopbackHttpServer.ClosedAddress() + "/a.png", string.Empty },
     };
@@ -175,9 +175,55 @@ public sealed class QueuedImageLoaderTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain("token", text);
     }
 
-    private QueuedImageLoader Loader(int maxRunning = 4, int maxWaiting = 0) =>
+    public static TheoryData<string, long, string> OversizedImages => new()
+    {
+        // A few bytes whose header claims 3.6 GB of texels, under the default limits.
+        { "/claims-huge.png", ImageLoaderOptions.DefaultMaxDownloadBytes, "its header claims 30000x30000 pixels, more than the 16777216 allowed" },
+        { "/announced.png", 1000, "its 4000 bytes are more than the 1000 allowed" },
+        { "/unannounced.png", 1000, "it brings more than the 1000 bytes allowed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedImages))]
+    public async Task An_image_above_the_limits_is_refused_as_a_failed_image_and_not_cached(string path, long maxDownloadBytes, string reason)
+    {
+        byte[] padded = [.. ImageServer.Png, .. new byte[4000 - ImageServer.Png.Length]];
+        await using LoopbackHttpServer server = await LoopbackHttpServer.StartAsync(async context =>
+        {
+            switch (context.Request.Path.Value)
+            {
+                case "/claims-huge.png":
+                    await context.Response.Body.WriteAsync(TestMedia.PngClaiming(30000, 30000));
+                    break;
+                case "/announced.png":
+                    context.Response.ContentLength = padded.Length;
+                    await context.Response.Body.WriteAsync(padded);
+                    break;
+                default:
+                    // No length announced: the body comes in pieces, and only its size tells.
+                    for (int offset = 0; offset < padded.Length; offset += 500)
+                    {
+                        await context.Response.Body.WriteAsync(padded.AsMemory(offset, 500));
+                        await context.Response.Body.FlushAsync();
+                    }
+
+                    break;
+            }
+        });
+        using QueuedImageLoader loader = Loader(maxDownloadBytes: maxDownloadBytes);
+        loader.AddTask(server.BaseUrl + path, 3);
+
+        Assert.True(_player.StepUntil(() => !_failures.IsEmpty));
+        ImageLoadFailure failure = Assert.Single(_failures);
+        Assert.Equal(3, failure.Index);
+        Assert.EndsWith(reason, failure.Message);
+        Assert.Empty(_results);
+        Assert.False(Directory.EnumerateFiles(_cacheFolder).Any());
+    }
+
+    private QueuedImageLoader Loader(int maxRunning = 4, int maxWaiting = 0, long maxDownloadBytes = ImageLoaderOptions.DefaultMaxDownloadBytes) =>
         new(
-            new ImageLoaderOptions(_cacheFolder) { MaxRunning = maxRunning, MaxWaiting = maxWaiting },
+            new ImageLoaderOptions(_cacheFolder) { MaxRunning = maxRunning, MaxWaiting = maxWaiting, MaxDownloadBytes = maxDownloadBytes },
             result =>
             {
                 _deliveredOnMainThread &= MainThread.IsMainThread;
