@@ -1,6 +1,5 @@
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
-using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.TestSupport;
 
