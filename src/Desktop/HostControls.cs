@@ -22,6 +22,9 @@ internal sealed class HostControls : IDisposable
 
     private const float StripRowHeight = 26f;
 
+    // Made from its own settings: the game logic in this process may change Newtonsoft's global defaults.
+    private static readonly JsonSerializer s_routeWriter = JsonSerializer.Create(new JsonSerializerSettings());
+
     private readonly Player _player;
     private readonly DesktopSettings _settings;
     private readonly TextWriter _console;
@@ -116,8 +119,12 @@ internal sealed class HostControls : IDisposable
         _player.BeforeUpdate -= OnBeforeUpdate;
     }
 
-    private static string Text(int type, int gameType, Dictionary<string, object?>? payload) =>
-        JsonConvert.SerializeObject(new RounteMsg { type = type, gameType = gameType, jsonRus = payload });
+    private static string Text(int type, int gameType, Dictionary<string, object?>? payload)
+    {
+        using var writer = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        s_routeWriter.Serialize(writer, new RounteMsg { type = type, gameType = gameType, jsonRus = payload });
+        return writer.ToString();
+    }
 
     private RectF BoxOf(HostControl control)
     {

@@ -28,7 +28,7 @@ internal static class SkarnetRoomInfo
         info = RouteJson.TryConvert<SkarnetRoomInfoModel>(message.jsonRus, out string error);
         if (error.Length > 0)
         {
-            EngineLog.Error("Skarnet room information ignored: its payload is " + error);
+            EngineLog.Warning("Skarnet room information ignored: its payload is " + error);
         }
 
         return info is not null;

@@ -149,13 +149,13 @@ public sealed class SkarnetRoomInfoTests : SkarnetBarsTest
     }
 
     [Fact]
-    public void A_payload_that_does_not_read_as_texts_is_an_error_line_and_the_next_message_still_counts()
+    public void A_payload_that_does_not_read_as_texts_is_a_warning_line_and_the_next_message_still_counts()
     {
         SendRoom(new { hot = new { value = 1 }, rootId = "2" });
 
         Assert.Equal(string.Empty, Nav.hotLB!.Value);
         Assert.Equal(string.Empty, Nav.roomIDLB!.Value);
-        Assert.Equal(2, Lines.Count(line => line.Type == LogType.Error && line.Text.StartsWith("Skarnet room information ignored", StringComparison.Ordinal)));
+        Assert.Equal(2, Lines.Count(line => line.Type == LogType.Warning && line.Text.StartsWith("Skarnet room information ignored", StringComparison.Ordinal)));
 
         SendRoom(new { hot = "3" });
 
