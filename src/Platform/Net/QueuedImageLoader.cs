@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
+using Lumo.Engine.Runtime;
 
 namespace Lumo.Platform.Net;
 
@@ -16,7 +17,7 @@ public sealed class QueuedImageLoader : IDisposable
     private readonly ImageLoaderOptions _options;
     private readonly Action<ImageLoadResult> _loaded;
     private readonly Action<ImageLoadFailure>? _failed;
-    private readonly MainThreadCompletion _completion = new();
+    private readonly MainThreadPoster _completion = new();
     private readonly Lock _gate = new();
     private readonly Queue<ImageTask> _waiting = new();
     private readonly HashSet<ImageTask> _running = [];

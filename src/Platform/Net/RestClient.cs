@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Runtime;
 using Newtonsoft.Json;
 
 namespace Lumo.Platform.Net;
@@ -63,7 +64,7 @@ public sealed class RestClient : IDisposable
         byte[]? body = method == HttpMethod.Post ? Encoding.UTF8.GetBytes(JsonConvert.SerializeObject(request.Body)) : null;
         TimeSpan timeout = request.Timeout;
         bool debug = request.EnableDebug;
-        var completion = new MainThreadCompletion();
+        var completion = new MainThreadPoster();
 
         _ = Task.Run(async () =>
         {
