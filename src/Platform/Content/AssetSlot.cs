@@ -10,6 +10,6 @@ internal sealed class AssetSlot
 
     public Task<LoadedAsset> Load { get; }
 
-    /// <summary>Live handles on the item; guarded by the delivery's asset lock.</summary>
+    /// <summary>Live handles on the item; guarded by the asset cache's lock.</summary>
     public int References { get; set; }
 }

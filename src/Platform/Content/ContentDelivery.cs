@@ -1,7 +1,3 @@
-using System.Security.Cryptography;
-using Lumo.Engine.Runtime;
-using Lumo.Platform.CodeLoading;
-
 namespace Lumo.Platform.Content;
 
 /// <summary>
@@ -15,40 +11,37 @@ namespace Lumo.Platform.Content;
 /// </remarks>
 public sealed class ContentDelivery : IDisposable
 {
-    private const string CatalogFile = "catalog.json";
-    private const string DigestFile = "catalog.hash";
-
     private static ContentDelivery? s_current;
 
-    private readonly Action<Action> _post;
     private readonly IContentSource _source;
-    private readonly ContentCache _cache;
-    private readonly ECDsa? _publicKey;
-    private readonly SemaphoreSlim _updateGate = new(1, 1);
-    private readonly CancellationTokenSource _shutdown = new();
-    private readonly Lock _assetsGate = new();
-    private readonly Dictionary<(string Package, string Key, Type Type), AssetSlot> _assets = [];
-    private readonly Lock _archivesGate = new();
-    private readonly Dictionary<string, PackageArchive> _archives = new(StringComparer.Ordinal);
-    private volatile ContentCatalog? _catalog;
+    private readonly ContentTaskRunner _tasks;
+    private readonly CatalogUpdater _catalogs;
+    private readonly CatalogLookup _lookup;
+    private readonly PackageDownloader _downloader;
+    private readonly PackageArchives _archives;
+    private readonly AssetCache _assets;
     private bool _disposed;
 
     public ContentDelivery(ContentDeliveryOptions options)
-        : this(options, MainThread.Post)
+        : this(options, null)
     {
     }
 
-    internal ContentDelivery(ContentDeliveryOptions options, Action<Action> post)
+    /// <param name="post">Where completions go; null for the main thread of the player current when each operation starts.</param>
+    internal ContentDelivery(ContentDeliveryOptions options, Action<Action>? post)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.ServerAddress);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.CacheFolder);
-        _post = post;
-        _publicKey = string.IsNullOrWhiteSpace(options.PublicKeyPem) ? null : CatalogSignature.ImportPublicKey(options.PublicKeyPem);
-        _cache = new ContentCache(options.CacheFolder);
-        _source = IContentSource.Create(options.ServerAddress, options.Timeout);
-        CatalogAddress = _source.AddressOf(CatalogFile);
-        _catalog = ReadCachedCatalog();
+        var publicKey = string.IsNullOrWhiteSpace(options.PublicKeyPem) ? null : CatalogSignature.ImportPublicKey(options.PublicKeyPem);
+        var cache = new ContentCache(options.CacheFolder);
+        _source = ContentSources.Open(options.ServerAddress, options.Timeout);
+        _tasks = new ContentTaskRunner(post);
+        _catalogs = new CatalogUpdater(_source, cache, publicKey);
+        _lookup = new CatalogLookup(_catalogs);
+        _downloader = new PackageDownloader(_source, cache);
+        _archives = new PackageArchives(_downloader);
+        _assets = new AssetCache(_archives, CatalogAddress, _tasks.Shutdown);
     }
 
     /// <summary>The content delivery of the running program; set once by whoever starts it.</summary>
@@ -59,29 +52,16 @@ public sealed class ContentDelivery : IDisposable
     }
 
     /// <summary>The id of the server's catalog, as catalog checks list it: its full address.</summary>
-    public string CatalogAddress { get; }
+    public string CatalogAddress => _catalogs.CatalogAddress;
 
     /// <summary>True when a catalog is in use (cached from an earlier run or fetched by an update).</summary>
-    public bool HasCatalog => _catalog is not null;
+    public bool HasCatalog => _catalogs.Catalog is not null;
 
     /// <summary>True when the catalog in use passed the signature check against the configured public key.</summary>
-    public bool IsCatalogAuthenticated => _catalog?.IsAuthenticated ?? false;
+    public bool IsCatalogAuthenticated => _catalogs.Catalog?.IsAuthenticated ?? false;
 
     /// <summary>Lists the catalogs whose digest on the server differs from the one in use (all of them when none is in use).</summary>
-    public ContentHandle<IReadOnlyList<string>> CheckForCatalogUpdates()
-    {
-        return Run<IReadOnlyList<string>>(async cancellation =>
-        {
-            byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, cancellation).ConfigureAwait(false))!;
-            string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
-            if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
-            {
-                throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
-            }
-
-            return new Result<IReadOnlyList<string>>(remote == _catalog?.Digest ? [] : [CatalogAddress]);
-        });
-    }
+    public ContentHandle<IReadOnlyList<string>> CheckForCatalogUpdates() => _tasks.Run(_catalogs.CheckAsync);
 
     /// <summary>
     /// Fetches the listed catalogs (all when null), checks them (signature when a key is set, then form), caches
@@ -93,50 +73,30 @@ public sealed class ContentDelivery : IDisposable
         string? unknown = ids.FirstOrDefault(id => id != CatalogAddress);
         if (unknown is not null)
         {
-            return Failed<IReadOnlyList<string>>(new ContentException($"catalog '{unknown}' is not served here; the server's catalog is {CatalogAddress}"));
+            return _tasks.Failed<IReadOnlyList<string>>(new ContentException($"catalog '{unknown}' is not served here; the server's catalog is {CatalogAddress}"));
         }
 
-        return Run<IReadOnlyList<string>>(async cancellation =>
+        return _tasks.Run<IReadOnlyList<string>>(async cancellation =>
         {
             if (ids.Length == 0)
             {
-                return new Result<IReadOnlyList<string>>([]);
+                return [];
             }
 
-            await _updateGate.WaitAsync(cancellation).ConfigureAwait(false);
-            try
-            {
-                byte[] bytes = (await _source.ReadAllAsync(CatalogFile, optional: false, cancellation).ConfigureAwait(false))!;
-                byte[]? signature = await _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, cancellation).ConfigureAwait(false);
-                ContentCatalog catalog = Accept(bytes, signature, CatalogAddress);
-                try
-                {
-                    _cache.WriteCatalog(bytes, signature);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    throw new ContentException($"catalog {CatalogAddress} could not be stored in the cache", e);
-                }
-
-                _catalog = catalog;
-                return new Result<IReadOnlyList<string>>([CatalogAddress]);
-            }
-            finally
-            {
-                _updateGate.Release();
-            }
+            await _catalogs.UpdateAsync(cancellation).ConfigureAwait(false);
+            return [CatalogAddress];
         });
     }
 
     /// <summary>Bytes still to download for the packages of a label (or of the entry whose key it is): 0 when all are cached.</summary>
     public ContentHandle<long> GetDownloadSize(string label)
     {
-        if (PackagesFor(label, out ContentException? error) is not { } packages)
+        if (_lookup.PackagesFor(label, out ContentException? error) is not { } packages)
         {
-            return Failed<long>(error!);
+            return _tasks.Failed<long>(error!);
         }
 
-        return Run<long>(_ => Task.FromResult(new Result<long>(packages.Where(p => !_cache.HasPackage(p)).Sum(p => p.Size))));
+        return _tasks.Run(_ => Task.FromResult(packages.Where(p => !_downloader.IsCached(p)).Sum(p => p.Size)));
     }
 
     /// <summary>
@@ -146,24 +106,24 @@ public sealed class ContentDelivery : IDisposable
     /// </summary>
     public ContentHandle<long> DownloadDependencies(string label)
     {
-        if (PackagesFor(label, out ContentException? error) is not { } packages)
+        if (_lookup.PackagesFor(label, out ContentException? error) is not { } packages)
         {
-            return Failed<long>(error!);
+            return _tasks.Failed<long>(error!);
         }
 
         long total = 0;
         long received = 0;
-        return Run<long>(
+        return _tasks.Run(
             async cancellation =>
             {
-                CatalogPackage[] missing = packages.Where(p => !_cache.HasPackage(p)).ToArray();
+                CatalogPackage[] missing = packages.Where(p => !_downloader.IsCached(p)).ToArray();
                 Interlocked.Exchange(ref total, missing.Sum(p => p.Size));
                 foreach (CatalogPackage package in missing)
                 {
-                    await DownloadPackageAsync(package, count => Interlocked.Add(ref received, count), cancellation).ConfigureAwait(false);
+                    await _downloader.DownloadAsync(package, count => Interlocked.Add(ref received, count), cancellation).ConfigureAwait(false);
                 }
 
-                return new Result<long>(Interlocked.Read(ref received));
+                return Interlocked.Read(ref received);
             },
             () =>
             {
@@ -180,41 +140,24 @@ public sealed class ContentDelivery : IDisposable
     public ContentHandle<T> LoadAsset<T>(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ContentCatalog? catalog = _catalog;
-        if (catalog is null)
+        if (_lookup.ByKey(key, out ContentCatalog? catalog, out ContentException? error) is not { } entry)
         {
-            return Failed<T>(NoCatalog(key));
+            return _tasks.Failed<T>(error!);
         }
 
-        if (catalog.FindByKey(key) is not { } entry)
-        {
-            return Failed<T>(new ContentException($"no content has the key '{key}' in catalog {CatalogAddress}"));
-        }
-
-        return Load<T>(catalog, entry);
+        return Load<T>(catalog!, entry);
     }
 
     /// <summary>Loads the item an asset reference names by its GUID, as <see cref="LoadAsset{T}(string)"/> does.</summary>
     public ContentHandle<T> LoadAsset<T>(AssetReference reference)
     {
         ArgumentNullException.ThrowIfNull(reference);
-        if (!reference.RuntimeKeyIsValid())
+        if (_lookup.ByReference(reference, out ContentCatalog? catalog, out ContentException? error) is not { } entry)
         {
-            return Failed<T>(new ContentException($"asset reference '{reference.AssetGUID}' does not hold a valid asset GUID"));
+            return _tasks.Failed<T>(error!);
         }
 
-        ContentCatalog? catalog = _catalog;
-        if (catalog is null)
-        {
-            return Failed<T>(NoCatalog(reference.AssetGUID));
-        }
-
-        if (catalog.FindByGuid(reference.RuntimeKey) is not { } entry)
-        {
-            return Failed<T>(new ContentException($"no content has the asset GUID '{reference.AssetGUID}' in catalog {CatalogAddress}"));
-        }
-
-        return Load<T>(catalog, entry);
+        return Load<T>(catalog!, entry);
     }
 
     /// <summary>
@@ -226,29 +169,23 @@ public sealed class ContentDelivery : IDisposable
     public ContentHandle<LoadedScene> LoadSceneAsync(string key, bool activateOnLoad = true, int priority = 100)
     {
         ArgumentNullException.ThrowIfNull(key);
-        ContentCatalog? catalog = _catalog;
-        if (catalog is null)
+        if (_lookup.ByKey(key, out ContentCatalog? catalog, out ContentException? error) is not { } entry)
         {
-            return Failed<LoadedScene>(NoCatalog(key));
-        }
-
-        if (catalog.FindByKey(key) is not { } entry)
-        {
-            return Failed<LoadedScene>(new ContentException($"no content has the key '{key}' in catalog {CatalogAddress}"));
+            return _tasks.Failed<LoadedScene>(error!);
         }
 
         if (entry.Type != ContentTypes.Scene)
         {
-            return Failed<LoadedScene>(new ContentException($"key '{key}' is a {entry.Type}, not a scene"));
+            return _tasks.Failed<LoadedScene>(new ContentException($"key '{key}' is a {entry.Type}, not a scene"));
         }
 
-        if (RefusedPath(catalog, entry) is { } refused)
+        if (AssetCache.RefusedPath(catalog!, entry) is { } refused)
         {
-            return Failed<LoadedScene>(refused);
+            return _tasks.Failed<LoadedScene>(refused);
         }
 
-        var handle = new ContentHandle<LoadedScene>(_post);
-        new SceneLoad(this, catalog, entry, activateOnLoad, priority, handle, _post).Start();
+        ContentHandle<LoadedScene> handle = _tasks.NewHandle<LoadedScene>();
+        new SceneLoad(new SceneAssets(_assets, catalog!), entry, activateOnLoad, priority, handle).Start();
         return handle;
     }
 
@@ -267,343 +204,38 @@ public sealed class ContentDelivery : IDisposable
         }
 
         _disposed = true;
-        _shutdown.Cancel();
+        _tasks.Dispose();
         Interlocked.CompareExchange(ref s_current, null, this);
-        lock (_archivesGate)
-        {
-            foreach (PackageArchive archive in _archives.Values)
-            {
-                archive.Dispose();
-            }
-
-            _archives.Clear();
-        }
-
+        _archives.Dispose();
         _source.Dispose();
-        _publicKey?.Dispose();
-    }
-
-    private ContentCatalog? ReadCachedCatalog()
-    {
-        if (_cache.ReadCatalog() is not var (bytes, signature))
-        {
-            return null;
-        }
-
-        try
-        {
-            return Accept(bytes, signature, "cached copy of " + CatalogAddress);
-        }
-        catch (ContentException)
-        {
-            // A cached catalog that no longer passes (a new key, a damaged file) is as good as none: the next check lists the catalog again.
-            return null;
-        }
-    }
-
-    private ContentCatalog Accept(byte[] bytes, byte[]? signature, string origin)
-    {
-        if (_publicKey is not null)
-        {
-            if (signature is null)
-            {
-                throw new ContentException($"catalog {origin} is not signed, and a catalog public key is configured");
-            }
-
-            if (!CatalogSignature.Verify(_publicKey, bytes, signature))
-            {
-                throw new ContentException($"catalog {origin} does not match its signature under the configured public key");
-            }
-        }
-
-        return ContentCatalog.Parse(bytes, origin, isAuthenticated: _publicKey is not null);
-    }
-
-    private IReadOnlyList<CatalogPackage>? PackagesFor(string label, out ContentException? error)
-    {
-        ArgumentNullException.ThrowIfNull(label);
-        error = null;
-        ContentCatalog? catalog = _catalog;
-        if (catalog is null)
-        {
-            error = NoCatalog(label);
-            return null;
-        }
-
-        IReadOnlyList<CatalogPackage>? packages = catalog.PackagesFor(label);
-        if (packages is null)
-        {
-            error = new ContentException($"no package has the label '{label}' in catalog {CatalogAddress}");
-        }
-
-        return packages;
-    }
-
-    private ContentException NoCatalog(string what) =>
-        new($"cannot use '{what}': no catalog is in use yet; update the catalog {CatalogAddress} first");
-
-    private async Task DownloadPackageAsync(CatalogPackage package, Action<int> onBytes, CancellationToken cancellation)
-    {
-        if (!ContentPaths.IsSafeRelative(package.File))
-        {
-            throw new ContentException($"package '{package.Name}' names the file '{package.File}', which leaves the content server's base");
-        }
-
-        string temp = _cache.NewTempPath();
-        try
-        {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long received = 0;
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
-            {
-                try
-                {
-                    await _source.ReadToAsync(
-                        package.File,
-                        async (chunk, ct) =>
-                        {
-                            received += chunk.Length;
-                            if (received > package.Size)
-                            {
-                                throw new ContentException($"package '{package.Name}' is larger than the {package.Size} bytes its catalog gives; it was discarded");
-                            }
-
-                            hash.AppendData(chunk.Span);
-                            await file.WriteAsync(chunk, ct).ConfigureAwait(false);
-                            onBytes(chunk.Length);
-                        },
-                        cancellation).ConfigureAwait(false);
-                }
-                catch (ContentException e) when (!e.Message.StartsWith("package '", StringComparison.Ordinal))
-                {
-                    throw new ContentException($"download of package '{package.Name}' failed", e);
-                }
-            }
-
-            if (received != package.Size)
-            {
-                throw new ContentException($"package '{package.Name}' has {received} bytes where its catalog gives {package.Size}; it was discarded");
-            }
-
-            string digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (digest != package.Sha256)
-            {
-                throw new ContentException($"package '{package.Name}' does not match its catalog digest (expected {package.Sha256}, got {digest}); it was discarded");
-            }
-
-            _cache.CommitPackage(temp, package);
-        }
-        catch (IOException e)
-        {
-            throw new ContentException($"package '{package.Name}' could not be written to the cache", e);
-        }
-        finally
-        {
-            ContentCache.DeleteQuietly(temp);
-        }
+        _catalogs.Dispose();
     }
 
     private ContentHandle<T> Load<T>(ContentCatalog catalog, CatalogEntry entry)
     {
-        if (RefusedPath(catalog, entry) is { } refused)
+        if (AssetCache.RefusedPath(catalog, entry) is { } refused)
         {
-            return Failed<T>(refused);
+            return _tasks.Failed<T>(refused);
         }
 
-        var handle = new ContentHandle<T>(_post);
-        (Task<LoadedAsset> load, Action release) = Acquire(catalog, entry, typeof(T));
+        ContentHandle<T> handle = _tasks.NewHandle<T>();
+        (Task<LoadedAsset> load, Action release) = _assets.Acquire(catalog, entry, typeof(T));
         handle.OnRelease(release);
         load.ContinueWith(
-            task => handle.Finish(
-                task.IsCompletedSuccessfully ? task.Result.Value : null,
-                task.IsCompletedSuccessfully ? null : Describe(task.Exception, entry),
-                task.IsCompletedSuccessfully && catalog.IsAuthenticated,
-                task.IsCompletedSuccessfully ? task.Result.Origin : null),
+            task =>
+            {
+                if (task.IsCompletedSuccessfully)
+                {
+                    handle.Succeed(task.Result.Value, catalog.IsAuthenticated, task.Result.Origin);
+                }
+                else
+                {
+                    handle.Fail(AssetCache.Describe(task.Exception, entry));
+                }
+            },
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
         return handle;
     }
-
-    /// <summary>The refusal of an entry that names a file outside its package; null when its paths are sound.</summary>
-    internal static ContentException? RefusedPath(ContentCatalog catalog, CatalogEntry entry)
-    {
-        string? unsafePath = EntryDecoder.Files(entry).FirstOrDefault(path => !ContentPaths.IsSafeRelative(path));
-        return unsafePath is null
-            ? null
-            : new ContentException($"refused key '{entry.Key}': it names the path '{unsafePath}', which leaves its package '{catalog.PackageOf(entry).Name}'");
-    }
-
-    /// <summary>
-    /// Takes one reference on the decoded item of an entry as a type, starting its load when no live reference
-    /// holds it; the action gives the reference back. A failed item is not kept, so the next load tries again.
-    /// </summary>
-    internal (Task<LoadedAsset> Load, Action Release) Acquire(ContentCatalog catalog, CatalogEntry entry, Type type)
-    {
-        CatalogPackage package = catalog.PackageOf(entry);
-        var slotKey = (package.Sha256, entry.Key, type);
-        AssetSlot slot;
-        lock (_assetsGate)
-        {
-            if (!_assets.TryGetValue(slotKey, out slot!))
-            {
-                slot = new AssetSlot(Task.Run(() => LoadEntryAsync(catalog, package, entry, type, _shutdown.Token)));
-                _assets.Add(slotKey, slot);
-                AssetSlot added = slot;
-                slot.Load.ContinueWith(
-                    _ => Forget(slotKey, added),
-                    CancellationToken.None,
-                    TaskContinuationOptions.NotOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
-                    TaskScheduler.Default);
-            }
-
-            slot.References++;
-        }
-
-        int released = 0;
-        void ReleaseOnce()
-        {
-            if (Interlocked.Exchange(ref released, 1) == 0)
-            {
-                Unreference(slotKey, slot);
-            }
-        }
-
-        return (slot.Load, ReleaseOnce);
-    }
-
-    private void Forget((string, string, Type) slotKey, AssetSlot slot)
-    {
-        lock (_assetsGate)
-        {
-            if (_assets.TryGetValue(slotKey, out AssetSlot? current) && current == slot)
-            {
-                _assets.Remove(slotKey);
-            }
-        }
-    }
-
-    private void Unreference((string, string, Type) slotKey, AssetSlot slot)
-    {
-        lock (_assetsGate)
-        {
-            if (--slot.References > 0)
-            {
-                return;
-            }
-        }
-
-        Forget(slotKey, slot);
-    }
-
-    private async Task<LoadedAsset> LoadEntryAsync(ContentCatalog catalog, CatalogPackage package, CatalogEntry entry, Type type, CancellationToken cancellation)
-    {
-        PackageArchive archive = await OpenPackageAsync(package, cancellation).ConfigureAwait(false);
-        object value;
-        try
-        {
-            value = EntryDecoder.Decode(entry, type, archive.Read);
-        }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
-        {
-            throw new ContentException($"key '{entry.Key}' of package '{package.Name}' cannot be loaded as {type.Name}", e);
-        }
-
-        CodeOrigin? origin = catalog.IsAuthenticated && value is Lumo.Engine.Media.TextAsset text
-            ? CodeOrigin.FromVerifiedPackage(package.Name, CatalogAddress, text.Bytes)
-            : null;
-        return new LoadedAsset(value, origin);
-    }
-
-    private async Task<PackageArchive> OpenPackageAsync(CatalogPackage package, CancellationToken cancellation)
-    {
-        lock (_archivesGate)
-        {
-            if (_archives.TryGetValue(package.Sha256, out PackageArchive? open))
-            {
-                return open;
-            }
-        }
-
-        if (!_cache.HasPackage(package))
-        {
-            await DownloadPackageAsync(package, _ => { }, cancellation).ConfigureAwait(false);
-        }
-
-        lock (_archivesGate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            if (!_archives.TryGetValue(package.Sha256, out PackageArchive? archive))
-            {
-                archive = PackageArchive.Open(_cache.PackagePath(package), package);
-                _archives.Add(package.Sha256, archive);
-            }
-
-            return archive;
-        }
-    }
-
-    internal static Exception Describe(AggregateException? failure, CatalogEntry entry)
-    {
-        Exception error = failure?.InnerException ?? new ContentException($"loading key '{entry.Key}' failed");
-        return error switch
-        {
-            ContentException => error,
-            OperationCanceledException => new ContentException($"loading key '{entry.Key}' was stopped: the content delivery shut down"),
-            _ => new ContentException($"loading key '{entry.Key}' failed ({error.GetType().Name})", error),
-        };
-    }
-
-    private ContentHandle<T> Failed<T>(Exception error)
-    {
-        var handle = new ContentHandle<T>(_post);
-        handle.FailNow(error);
-        return handle;
-    }
-
-    private ContentHandle<T> Run<T>(Func<CancellationToken, Task<Result<T>>> work, Func<float>? progress = null)
-    {
-        var handle = new ContentHandle<T>(_post);
-        if (progress is not null)
-        {
-            handle.SetProgress(progress);
-        }
-
-        if (_disposed)
-        {
-            handle.FailNow(new ContentException("the content delivery has shut down"));
-            return handle;
-        }
-
-        _ = Task.Run(async () =>
-        {
-            using var linked = CancellationTokenSource.CreateLinkedTokenSource(handle.Cancellation, _shutdown.Token);
-            try
-            {
-                Result<T> result = await work(linked.Token).ConfigureAwait(false);
-                handle.Finish(result.Value, null, false, null);
-            }
-            catch (OperationCanceledException) when (linked.IsCancellationRequested)
-            {
-                handle.Finish(null, new ContentException("the operation was stopped: its handle was released or the content delivery shut down"), false, null);
-            }
-            catch (ContentException e)
-            {
-                handle.Finish(null, e, false, null);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                handle.Finish(null, new ContentException("the content cache could not be used", e), false, null);
-            }
-            catch (Exception e)
-            {
-                // Whatever went wrong, the handle must finish: a caller may be blocked in WaitForCompletion.
-                handle.Finish(null, new ContentException($"content operation failed ({e.GetType().Name})", e), false, null);
-            }
-        });
-        return handle;
-    }
-
-    /// <summary>Wraps a result so that a value type and null results travel alike.</summary>
-    private readonly record struct Result<T>(T Value);
 }

@@ -110,36 +110,23 @@ public abstract class ContentHandle : IFrameWait
 
     internal void OnRelease(Action onRelease) => _onRelease = onRelease;
 
+    /// <summary>Queues work where this handle completes, for work that must run on a frame before it can finish.</summary>
+    internal void Post(Action work) => _post(work);
+
     /// <summary>Runs first in <see cref="WaitForCompletion"/>, for work whose last step would otherwise wait for a frame.</summary>
     internal void SetWaitHook(Action hook) => _waitHook = hook;
 
-    /// <summary>Records the outcome of the work, from any thread, and queues the completion; the first outcome wins.</summary>
-    internal void Finish(object? result, Exception? error, bool isAuthenticated, CodeOrigin? origin)
-    {
-        if (Interlocked.Exchange(ref _finishState, 1) != 0)
-        {
-            return;
-        }
+    /// <summary>Records the result of the work, from any thread, and queues the completion; the first outcome wins.</summary>
+    internal void Succeed(object? result, bool isAuthenticated = false, CodeOrigin? origin = null) =>
+        Finish(result, null, isAuthenticated, origin);
 
-        _finishedResult = result;
-        _finishedError = error;
-        _finishedAuthenticated = isAuthenticated;
-        _finishedOrigin = origin;
-        _finished.Set();
-        try
-        {
-            _post(Complete);
-        }
-        catch (InvalidOperationException)
-        {
-            // No player to complete on: the handle completes when someone waits for it.
-        }
-    }
+    /// <summary>Records the failure of the work, from any thread, and queues the completion; the first outcome wins.</summary>
+    internal void Fail(Exception error) => Finish(null, error, false, null);
 
     /// <summary>Fails the handle within the call, for errors found before any work starts.</summary>
     internal void FailNow(Exception error)
     {
-        Finish(null, error, false, null);
+        Fail(error);
         Complete();
     }
 
@@ -158,6 +145,23 @@ public abstract class ContentHandle : IFrameWait
             // One failing subscriber must neither stop the others nor break the frame loop.
             EngineLog.Exception(e);
         }
+    }
+
+    private void Finish(object? result, Exception? error, bool isAuthenticated, CodeOrigin? origin)
+    {
+        if (Interlocked.Exchange(ref _finishState, 1) != 0)
+        {
+            return;
+        }
+
+        _finishedResult = result;
+        _finishedError = error;
+        _finishedAuthenticated = isAuthenticated;
+        _finishedOrigin = origin;
+        _finished.Set();
+
+        // With no player to complete on, the handle completes when someone waits for it.
+        _post(Complete);
     }
 
     private void Complete()

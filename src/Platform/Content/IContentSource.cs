@@ -1,6 +1,6 @@
 namespace Lumo.Platform.Content;
 
-/// <summary>Where catalogs and packages are read from: a folder or an HTTP(S) base address.</summary>
+/// <summary>Where catalogs and packages are read from, by paths relative to the content server's base.</summary>
 internal interface IContentSource : IDisposable
 {
     /// <summary>The full address of a file of the server, for messages and catalog ids.</summary>
@@ -11,16 +11,6 @@ internal interface IContentSource : IDisposable
 
     /// <summary>Streams the file into <paramref name="sink"/>, chunk by chunk, as it arrives.</summary>
     Task ReadToAsync(string relativePath, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation);
-
-    static IContentSource Create(string serverAddress, TimeSpan timeout)
-    {
-        if (Uri.TryCreate(serverAddress, UriKind.Absolute, out Uri? uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-        {
-            return new HttpContentSource(uri, timeout);
-        }
-
-        return new FolderContentSource(uri is { IsFile: true } ? uri.LocalPath : serverAddress);
-    }
 
     static void CheckPath(string relativePath)
     {

@@ -1,0 +1,127 @@
+using Lumo.Engine.Media;
+using Lumo.Platform.CodeLoading;
+
+namespace Lumo.Platform.Content;
+
+/// <summary>
+/// The decoded items in use, one per package, key and type, shared by every live reference: an item is decoded
+/// when its first reference is taken and let go when its last one is given back.
+/// </summary>
+internal sealed class AssetCache
+{
+    private readonly PackageArchives _archives;
+    private readonly string _catalogAddress;
+    private readonly CancellationToken _shutdown;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<(string Package, string Key, Type Type), AssetSlot> _slots = [];
+
+    /// <param name="catalogAddress">The catalog id a code origin names.</param>
+    public AssetCache(PackageArchives archives, string catalogAddress, CancellationToken shutdown)
+    {
+        _archives = archives;
+        _catalogAddress = catalogAddress;
+        _shutdown = shutdown;
+    }
+
+    /// <summary>The refusal of an entry that names a file outside its package; null when its paths are sound.</summary>
+    public static ContentException? RefusedPath(ContentCatalog catalog, CatalogEntry entry)
+    {
+        string? unsafePath = EntryDecoder.Files(entry).FirstOrDefault(path => !ContentPaths.IsSafeRelative(path));
+        return unsafePath is null
+            ? null
+            : new ContentException($"refused key '{entry.Key}': it names the path '{unsafePath}', which leaves its package '{catalog.PackageOf(entry).Name}'");
+    }
+
+    /// <summary>The failure a load of <paramref name="entry"/> reports, whatever its task ended with.</summary>
+    public static Exception Describe(AggregateException? failure, CatalogEntry entry)
+    {
+        Exception error = failure?.InnerException ?? new ContentException($"loading key '{entry.Key}' failed");
+        return error switch
+        {
+            ContentException => error,
+            OperationCanceledException => new ContentException($"loading key '{entry.Key}' was stopped: the content delivery shut down"),
+            _ => new ContentException($"loading key '{entry.Key}' failed ({error.GetType().Name})", error),
+        };
+    }
+
+    /// <summary>
+    /// Takes one reference on the decoded item of an entry as a type, starting its load when no live reference
+    /// holds it; the action gives the reference back. A failed item is not kept, so the next load tries again.
+    /// </summary>
+    public (Task<LoadedAsset> Load, Action Release) Acquire(ContentCatalog catalog, CatalogEntry entry, Type type)
+    {
+        CatalogPackage package = catalog.PackageOf(entry);
+        var slotKey = (package.Sha256, entry.Key, type);
+        AssetSlot slot;
+        lock (_gate)
+        {
+            if (!_slots.TryGetValue(slotKey, out slot!))
+            {
+                slot = new AssetSlot(Task.Run(() => LoadEntryAsync(catalog, package, entry, type)));
+                _slots.Add(slotKey, slot);
+                AssetSlot added = slot;
+                slot.Load.ContinueWith(
+                    _ => Forget(slotKey, added),
+                    CancellationToken.None,
+                    TaskContinuationOptions.NotOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously,
+                    TaskScheduler.Default);
+            }
+
+            slot.References++;
+        }
+
+        int released = 0;
+        void ReleaseOnce()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                Unreference(slotKey, slot);
+            }
+        }
+
+        return (slot.Load, ReleaseOnce);
+    }
+
+    private void Forget((string, string, Type) slotKey, AssetSlot slot)
+    {
+        lock (_gate)
+        {
+            if (_slots.TryGetValue(slotKey, out AssetSlot? current) && current == slot)
+            {
+                _slots.Remove(slotKey);
+            }
+        }
+    }
+
+    private void Unreference((string, string, Type) slotKey, AssetSlot slot)
+    {
+        lock (_gate)
+        {
+            if (--slot.References > 0)
+            {
+                return;
+            }
+        }
+
+        Forget(slotKey, slot);
+    }
+
+    private async Task<LoadedAsset> LoadEntryAsync(ContentCatalog catalog, CatalogPackage package, CatalogEntry entry, Type type)
+    {
+        PackageArchive archive = await _archives.OpenAsync(package, _shutdown).ConfigureAwait(false);
+        object value;
+        try
+        {
+            value = EntryDecoder.Decode(entry, type, archive.Read);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
+        {
+            throw new ContentException($"key '{entry.Key}' of package '{package.Name}' cannot be loaded as {type.Name}", e);
+        }
+
+        CodeOrigin? origin = catalog.IsAuthenticated && value is TextAsset text
+            ? CodeOrigin.FromVerifiedPackage(package.Name, _catalogAddress, text.Bytes)
+            : null;
+        return new LoadedAsset(value, origin);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Security.Cryptography;
+
+namespace Lumo.Platform.Content;
+
+/// <summary>
+/// Keeps the catalog in use: read from the cache at start, compared with the server's digest, fetched, checked
+/// (signature when a public key is set, then form) and cached by an update. A failure leaves it as it was.
+/// </summary>
+internal sealed class CatalogUpdater : IDisposable
+{
+    private const string CatalogFile = "catalog.json";
+    private const string DigestFile = "catalog.hash";
+
+    private readonly IContentSource _source;
+    private readonly ContentCache _cache;
+    private readonly ECDsa? _publicKey;
+    private readonly SemaphoreSlim _updateGate = new(1, 1);
+    private volatile ContentCatalog? _catalog;
+
+    /// <param name="publicKey">The key catalogs must be signed with; null to take them unsigned. The updater owns it.</param>
+    public CatalogUpdater(IContentSource source, ContentCache cache, ECDsa? publicKey)
+    {
+        _source = source;
+        _cache = cache;
+        _publicKey = publicKey;
+        CatalogAddress = source.AddressOf(CatalogFile);
+        _catalog = ReadCachedCatalog();
+    }
+
+    /// <summary>The id of the server's catalog: its full address.</summary>
+    public string CatalogAddress { get; }
+
+    /// <summary>The catalog in use; null until one was cached or fetched.</summary>
+    public ContentCatalog? Catalog => _catalog;
+
+    /// <summary>The ids of the catalogs whose digest on the server differs from the one in use.</summary>
+    public async Task<IReadOnlyList<string>> CheckAsync(CancellationToken cancellation)
+    {
+        byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, cancellation).ConfigureAwait(false))!;
+        string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
+        if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
+        {
+            throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
+        }
+
+        return remote == _catalog?.Digest ? [] : [CatalogAddress];
+    }
+
+    /// <summary>Fetches, checks and caches the server's catalog and puts it in use.</summary>
+    public async Task UpdateAsync(CancellationToken cancellation)
+    {
+        await _updateGate.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            byte[] bytes = (await _source.ReadAllAsync(CatalogFile, optional: false, cancellation).ConfigureAwait(false))!;
+            byte[]? signature = await _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, cancellation).ConfigureAwait(false);
+            ContentCatalog catalog = Accept(bytes, signature, CatalogAddress);
+            try
+            {
+                _cache.WriteCatalog(bytes, signature);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException($"catalog {CatalogAddress} could not be stored in the cache", e);
+            }
+
+            _catalog = catalog;
+        }
+        finally
+        {
+            _updateGate.Release();
+        }
+    }
+
+    public void Dispose() => _publicKey?.Dispose();
+
+    private ContentCatalog? ReadCachedCatalog()
+    {
+        if (_cache.ReadCatalog() is not var (bytes, signature))
+        {
+            return null;
+        }
+
+        try
+        {
+            return Accept(bytes, signature, "cached copy of " + CatalogAddress);
+        }
+        catch (ContentException)
+        {
+            // A cached catalog that no longer passes (a new key, a damaged file) is as good as none: the next check lists the catalog again.
+            return null;
+        }
+    }
+
+    private ContentCatalog Accept(byte[] bytes, byte[]? signature, string origin)
+    {
+        if (_publicKey is not null)
+        {
+            if (signature is null)
+            {
+                throw new ContentException($"catalog {origin} is not signed, and a catalog public key is configured");
+            }
+
+            if (!CatalogSignature.Verify(_publicKey, bytes, signature))
+            {
+                throw new ContentException($"catalog {origin} does not match its signature under the configured public key");
+            }
+        }
+
+        return ContentCatalog.Parse(bytes, origin, isAuthenticated: _publicKey is not null);
+    }
+}

@@ -1,0 +1,57 @@
+namespace Lumo.Platform.Content;
+
+/// <summary>The open archives of the cached packages, by digest; a package not cached yet is downloaded first.</summary>
+internal sealed class PackageArchives : IDisposable
+{
+    private readonly PackageDownloader _downloader;
+    private readonly Lock _gate = new();
+    private readonly Dictionary<string, PackageArchive> _open = new(StringComparer.Ordinal);
+    private bool _disposed;
+
+    public PackageArchives(PackageDownloader downloader)
+    {
+        _downloader = downloader;
+    }
+
+    public async Task<PackageArchive> OpenAsync(CatalogPackage package, CancellationToken cancellation)
+    {
+        lock (_gate)
+        {
+            if (_open.TryGetValue(package.Sha256, out PackageArchive? open))
+            {
+                return open;
+            }
+        }
+
+        if (!_downloader.IsCached(package))
+        {
+            await _downloader.DownloadAsync(package, _ => { }, cancellation).ConfigureAwait(false);
+        }
+
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            if (!_open.TryGetValue(package.Sha256, out PackageArchive? archive))
+            {
+                archive = PackageArchive.Open(_downloader.PathOf(package), package);
+                _open.Add(package.Sha256, archive);
+            }
+
+            return archive;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _disposed = true;
+            foreach (PackageArchive archive in _open.Values)
+            {
+                archive.Dispose();
+            }
+
+            _open.Clear();
+        }
+    }
+}
