@@ -3,7 +3,6 @@ using Lumo.Engine.Rendering;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
-using Lumo.Platform.Content;
 
 namespace Lumo.Desktop;
 

@@ -3,9 +3,9 @@ using Lumo.Engine.Rendering;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Module.TestSupport;
-using Lumo.Platform.Content;
 using Newtonsoft.Json;
 using Zorvik;
+using BundledContent = Lumo.Desktop.BundledContent;
 
 namespace Lumo.Bench.Launchers;
 

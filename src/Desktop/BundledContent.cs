@@ -1,10 +1,12 @@
-namespace Lumo.Platform.Content;
+using Lumo.Platform.Content;
+
+namespace Lumo.Desktop;
 
 /// <summary>
 /// The content a program starts with: the sample content built next to it, served on a loopback HTTP port,
 /// or the server or folder an option names. Makes the <see cref="ContentDelivery"/> for it and sets it as current.
 /// </summary>
-public sealed class BundledContent : IDisposable
+internal sealed class BundledContent : IDisposable
 {
     /// <summary>Folder next to the program that the build fills: "server/" and the catalog public key.</summary>
     public const string FolderName = "content";
