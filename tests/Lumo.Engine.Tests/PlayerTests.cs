@@ -15,6 +15,27 @@ public sealed class PlayerTests : EngineTest
     }
 
     [Fact]
+    public void A_poster_drops_its_work_once_its_player_has_gone_even_when_another_player_runs()
+    {
+        var ran = new List<string>();
+        var poster = new MainThreadPoster();
+        OnThread(() => poster.Post(() => ran.Add("first")));
+        Player.Step();
+        Assert.Equal(["first"], ran);
+
+        Player.Dispose();
+        using (Player next = Player.Start(new PlayerOptions { Quiet = true }))
+        {
+            poster.Post(() => ran.Add("after its player"));
+            new MainThreadPoster().Post(() => ran.Add("on the next player"));
+            next.Step();
+        }
+
+        new MainThreadPoster().Post(() => ran.Add("with no player"));
+        Assert.Equal(["first", "on the next player"], ran);
+    }
+
+    [Fact]
     public void Work_posted_from_other_threads_runs_at_the_start_of_the_next_frame_in_post_order()
     {
         var order = new List<(int Worker, int Index)>();

@@ -15,6 +15,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "error", "answered 500" },
         { "corrupt", "does not match its catalog digest" },
         { "stalled", "stalled after" },
+        { "oversized", "is larger than the" },
     };
 
     public static TheoryData<string, string> BadCatalogs => new()
@@ -116,6 +117,9 @@ public sealed class ContentUpdateTests : IDisposable
                 break;
             case "stalled":
                 _content.Fault = (context, path) => path == "packages/extra.zip" && Stall(context, original);
+                break;
+            case "oversized":
+                File.WriteAllBytes(served, [.. original, .. new byte[1 << 16]]);
                 break;
         }
 
