@@ -7,7 +7,15 @@ public static class GoalsCommand
 
     private static IEnumerable<IGoal> Goals()
     {
-        return [];
+        return
+        [
+            new WindowedFrameGoal(ModuleScenes.GameEnter),
+            new WindowedFrameGoal(DownloadScenes.Tarvelle),
+            new WindowedFrameGoal(DownloadScenes.Velune),
+            new WindowedFrameGoal(DownloadScenes.Skarnet),
+            new WindowedFrameGoal(DownloadScenes.Nookle),
+            new WindowedFrameGoal(DownloadScenes.Quellet),
+        ];
     }
 
     public static int Run(string[] args)
