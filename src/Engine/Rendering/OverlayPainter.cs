@@ -10,15 +10,18 @@ public sealed class OverlayPainter
 {
     private readonly SKCanvas _canvas;
     private readonly Func<SKTypeface, float, SKFont> _fontFor;
+    private readonly List<OverlayCall> _calls;
 
-    internal OverlayPainter(SKCanvas canvas, Func<SKTypeface, float, SKFont> fontFor)
+    internal OverlayPainter(SKCanvas canvas, Func<SKTypeface, float, SKFont> fontFor, List<OverlayCall> calls)
     {
         _canvas = canvas;
         _fontFor = fontFor;
+        _calls = calls;
     }
 
     public void FillRect(RectF screenRect, Color color, float cornerRadius = 0f)
     {
+        _calls.Add(new OverlayCall(null, screenRect, color, cornerRadius, 0, default));
         using var paint = new SKPaint { IsAntialias = true, Color = SkiaRenderer.ToSk(color), Style = SKPaintStyle.Fill };
         _canvas.DrawRoundRect(new SKRect(screenRect.X, screenRect.Y, screenRect.XMax, screenRect.YMax), cornerRadius, cornerRadius, paint);
     }
@@ -33,6 +36,7 @@ public sealed class OverlayPainter
     /// <summary>Draws the text with the built-in font, wrapped inside the rectangle.</summary>
     public void DrawText(string text, RectF screenRect, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
+        _calls.Add(new OverlayCall(text, screenRect, color, 0f, fontSize, alignment));
         TextLayout? layout = Layout(text, fontSize, screenRect.Size);
         if (layout is null)
         {

@@ -21,7 +21,12 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
     private readonly SKPaint _paint = new() { IsAntialias = true };
     private readonly ScaledImageCache _scaled = new();
-    private readonly Action<GameObject, RectF> _drawNode;
+    private readonly Action<GameObject, RectF> _collectNode;
+    private readonly List<DebugShape> _drawnShapes = [];
+    private List<DrawItem> _items = [];
+    private List<DrawItem> _drawn = [];
+    private List<OverlayCall> _overlayCalls = [];
+    private List<OverlayCall> _drawnOverlayCalls = [];
     private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private SKSurface? _surface;
     private float _scale = 1f;
@@ -29,7 +34,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
     public SkiaRenderer()
     {
-        _drawNode = DrawNode;
+        _collectNode = CollectNode;
         _fontFor = FontFor;
     }
 
@@ -43,29 +48,48 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
     public int FramesRendered { get; private set; }
 
+    /// <summary>
+    /// The pixels the last frame changed, in frame pixels; empty when it looks exactly as the one before. Only the
+    /// steps that differ from the last frame's are drawn again, clipped to this rectangle.
+    /// </summary>
+    internal SKRectI Changed { get; private set; }
+
     public void Render()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        SKCanvas canvas = Prepare(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));
-        canvas.Clear(SKColors.Black);
+        int width = Math.Max(1, Screen.Width);
+        int height = Math.Max(1, Screen.Height);
+        bool fresh = Prepare(width, height);
+        _items.Clear();
         _tints.Clear();
+        _items.Add(DrawItem.Clear(Color.Black));
         foreach (UiPass pass in UiScene.CollectPasses())
         {
             if (pass.Camera.ClearFlags == CameraClearFlags.SolidColor)
             {
-                canvas.Clear(ToSk(pass.Camera.BackgroundColor));
+                _items.Add(DrawItem.Clear(pass.Camera.BackgroundColor));
             }
 
             foreach (Ui.Canvas uiCanvas in pass.Canvases)
             {
                 _scale = uiCanvas.ScaleFactor;
-                UiScene.Walk(uiCanvas, _drawNode);
+                UiScene.Walk(uiCanvas, _collectNode);
             }
         }
 
-        Overlay?.Invoke(new OverlayPainter(canvas, _fontFor));
-        DrawDebugShapes(canvas, DebugDraw.TakeFrame());
-        canvas.Flush();
+        _overlayCalls.Clear();
+        IReadOnlyList<DebugShape> shapes = DebugDraw.TakeFrame();
+        using SKPicture overlay = RecordOverlay(width, height, shapes);
+        Changed = fresh ? new SKRectI(0, 0, width, height) : Changes(width, height, shapes);
+        (_items, _drawn) = (_drawn, _items);
+        (_overlayCalls, _drawnOverlayCalls) = (_drawnOverlayCalls, _overlayCalls);
+        _drawnShapes.Clear();
+        _drawnShapes.AddRange(shapes);
+        if (!Changed.IsEmpty)
+        {
+            Draw(_surface!.Canvas, Changed, overlay);
+        }
+
         FramesRendered++;
     }
 
@@ -132,7 +156,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
     private static SKRect ToSk(RectF rect) => new(rect.X, rect.Y, rect.XMax, rect.YMax);
 
-    private SKCanvas Prepare(int width, int height)
+    /// <summary>Makes the frame's surface; true when it is new, so that nothing of an earlier frame is on it.</summary>
+    private bool Prepare(int width, int height)
     {
         if (_surface is null || width != Width || height != Height)
         {
@@ -141,34 +166,94 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
                 ?? throw new InvalidOperationException($"A {width}x{height} frame could not be allocated.");
             Width = width;
             Height = height;
+            return true;
         }
 
-        return _surface.Canvas;
+        return false;
     }
 
-    private void DrawNode(GameObject node, RectF rect)
+    private SKPicture RecordOverlay(int width, int height, IReadOnlyList<DebugShape> shapes)
+    {
+        using var recorder = new SKPictureRecorder();
+        SKCanvas canvas = recorder.BeginRecording(new SKRect(0, 0, width, height));
+        Overlay?.Invoke(new OverlayPainter(canvas, _fontFor, _overlayCalls));
+        DrawDebugShapes(canvas, shapes);
+        return recorder.EndRecording();
+    }
+
+    /// <summary>What differs from the frame on the surface: the old and new bounds of each step that changed.</summary>
+    private SKRectI Changes(int width, int height, IReadOnlyList<DebugShape> shapes)
+    {
+        var everything = new SKRectI(0, 0, width, height);
+        if (_items.Count != _drawn.Count || !_overlayCalls.SequenceEqual(_drawnOverlayCalls) || !shapes.SequenceEqual(_drawnShapes))
+        {
+            return everything;
+        }
+
+        SKRectI changed = SKRectI.Empty;
+        for (int i = 0; i < _items.Count; i++)
+        {
+            if (!_items[i].Equals(_drawn[i]))
+            {
+                changed = Union(changed, Union(_items[i].Bounds(width, height), _drawn[i].Bounds(width, height)));
+            }
+        }
+
+        return changed;
+    }
+
+    private static SKRectI Union(SKRectI a, SKRectI b) => a.IsEmpty ? b : b.IsEmpty ? a : SKRectI.Union(a, b);
+
+    /// <summary>Draws the frame's steps inside <paramref name="clip"/>, from the last one that covers the whole frame.</summary>
+    private void Draw(SKCanvas canvas, SKRectI clip, SKPicture overlay)
+    {
+        int first = _drawn.FindLastIndex(item => item.Covers(Width, Height));
+        canvas.Save();
+        canvas.ClipRect(clip);
+        for (int i = Math.Max(0, first); i < _drawn.Count; i++)
+        {
+            DrawItem item = _drawn[i];
+            switch (item.Kind)
+            {
+                case DrawKind.Clear:
+                    canvas.Clear(ToSk(item.Color));
+                    break;
+                case DrawKind.Image when SKRectI.Intersect(item.Bounds(Width, Height), clip) is { IsEmpty: false }:
+                    DrawImage(canvas, item);
+                    break;
+                case DrawKind.Text:
+                    DrawText(canvas, item);
+                    break;
+            }
+        }
+
+        canvas.DrawPicture(overlay);
+        canvas.Restore();
+        canvas.Flush();
+    }
+
+    private void CollectNode(GameObject node, RectF rect)
     {
         if (node.GetComponent<Button>() is { IsActiveAndEnabled: true } button && Component.IsAlive(button.TargetGraphic))
         {
             _tints[button.TargetGraphic!] = button.Tint;
         }
 
-        SKCanvas canvas = _surface!.Canvas;
         RectF screen = UiLayout.ToScreen(rect, _scale);
         if (node.GetComponent<Image>() is { IsActiveAndEnabled: true } image)
         {
-            DrawImage(canvas, image, screen);
+            CollectImage(image, screen);
         }
 
         if (node.GetComponent<Ui.Text>() is { IsActiveAndEnabled: true } text)
         {
-            DrawText(canvas, text, rect, screen);
+            CollectText(text, rect, screen);
         }
     }
 
     private Color TintOf(Graphic graphic) => _tints.TryGetValue(graphic, out Color tint) ? graphic.Color * tint : graphic.Color;
 
-    private void DrawImage(SKCanvas canvas, Image image, RectF screen)
+    private void CollectImage(Image image, RectF screen)
     {
         Color color = TintOf(image);
         if (color.A <= 0f || screen.Width <= 0f || screen.Height <= 0f || image.FillAmount <= 0f)
@@ -178,8 +263,6 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
         SKRect box = ToSk(screen);
         Sprite? sprite = image.Sprite;
-        SKImage? scaled = null;
-        SKRect source = default;
         if (sprite is not null)
         {
             if (image.PreserveAspect)
@@ -193,27 +276,40 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             {
                 return;
             }
+        }
 
+        _items.Add(new DrawItem(
+            DrawKind.Image, box, color, sprite, sprite?.Texture.Image, image.FillAmount, image.FillMethod, image.FillOrigin, image.FillClockwise, null, default, default, 0f));
+    }
+
+    private void DrawImage(SKCanvas canvas, DrawItem item)
+    {
+        SKRect box = item.Box;
+        Sprite? sprite = item.Sprite;
+        SKImage? scaled = null;
+        SKRect source = default;
+        if (sprite is not null)
+        {
             source = new SKRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
-            scaled = _scaled.Get(sprite.Texture.Image, source, (int)box.Width, (int)box.Height);
+            scaled = _scaled.Get(item.Texture!, source, (int)box.Width, (int)box.Height);
         }
 
         canvas.Save();
         _paint.Style = SKPaintStyle.Fill;
-        _paint.Color = sprite is null ? ToSk(color) : SKColors.White;
-        using SKColorFilter? tint = sprite is null || color == Color.White ? null : SKColorFilter.CreateBlendMode(ToSk(color), SKBlendMode.Modulate);
+        _paint.Color = sprite is null ? ToSk(item.Color) : SKColors.White;
+        using SKColorFilter? tint = sprite is null || item.Color == Color.White ? null : SKColorFilter.CreateBlendMode(ToSk(item.Color), SKBlendMode.Modulate);
         _paint.ColorFilter = tint;
         try
         {
-            if (image.FillAmount < 1f && image.FillMethod == FillMethod.Radial360)
+            if (item.FillAmount < 1f && item.FillMethod == FillMethod.Radial360)
             {
-                DrawPie(canvas, image, box, sprite is null ? null : (scaled, sprite.Texture.Image, source));
+                DrawPie(canvas, item, sprite is null ? null : (scaled, item.Texture!, source));
             }
             else
             {
-                if (image.FillAmount < 1f)
+                if (item.FillAmount < 1f)
                 {
-                    canvas.ClipRect(LinearFill(image, box));
+                    canvas.ClipRect(LinearFill(item));
                 }
 
                 if (sprite is null)
@@ -226,7 +322,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
                 }
                 else
                 {
-                    canvas.DrawImage(sprite.Texture.Image, source, box, s_sampling, _paint);
+                    canvas.DrawImage(item.Texture!, source, box, s_sampling, _paint);
                 }
             }
         }
@@ -257,29 +353,31 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         return new SKRect(box.Left, top, box.Right, top + height);
     }
 
-    private static SKRect LinearFill(Image image, SKRect box)
+    private static SKRect LinearFill(DrawItem item)
     {
-        bool fromEnd = image.FillOrigin == FillOrigin.End;
-        if (image.FillMethod == FillMethod.Horizontal)
+        SKRect box = item.Box;
+        bool fromEnd = item.FillOrigin == FillOrigin.End;
+        if (item.FillMethod == FillMethod.Horizontal)
         {
-            float width = box.Width * image.FillAmount;
+            float width = box.Width * item.FillAmount;
             return fromEnd ? new SKRect(box.Right - width, box.Top, box.Right, box.Bottom) : new SKRect(box.Left, box.Top, box.Left + width, box.Bottom);
         }
 
-        float height = box.Height * image.FillAmount;
+        float height = box.Height * item.FillAmount;
         return fromEnd ? new SKRect(box.Left, box.Top, box.Right, box.Top + height) : new SKRect(box.Left, box.Bottom - height, box.Right, box.Bottom);
     }
 
     /// <summary>A pie of the image: filling a path is far cheaper for the raster backend than clipping to it.</summary>
-    private void DrawPie(SKCanvas canvas, Image image, SKRect box, (SKImage? Scaled, SKImage Texture, SKRect Source)? sprite)
+    private void DrawPie(SKCanvas canvas, DrawItem item, (SKImage? Scaled, SKImage Texture, SKRect Source)? sprite)
     {
+        SKRect box = item.Box;
         float radius = MathF.Sqrt((box.Width * box.Width) + (box.Height * box.Height)) / 2f;
         var circle = new SKRect(box.MidX - radius, box.MidY - radius, box.MidX + radius, box.MidY + radius);
         using var pie = new SKPath();
 
         // Screen angles run clockwise from the right; the pie starts at the top or the bottom.
-        float start = image.FillOrigin == FillOrigin.End ? 90f : -90f;
-        float sweep = 360f * image.FillAmount * (image.FillClockwise ? 1f : -1f);
+        float start = item.FillOrigin == FillOrigin.End ? 90f : -90f;
+        float sweep = 360f * item.FillAmount * (item.FillClockwise ? 1f : -1f);
         pie.MoveTo(box.MidX, box.MidY);
         pie.ArcTo(circle, start, sweep, false);
         pie.Close();
@@ -302,7 +400,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         return SKMatrix.CreateScaleTranslation(scaleX, scaleY, box.Left - (source.Left * scaleX), box.Top - (source.Top * scaleY));
     }
 
-    private void DrawText(SKCanvas canvas, Ui.Text text, RectF rect, RectF screen)
+    private void CollectText(Ui.Text text, RectF rect, RectF screen)
     {
         Color color = TintOf(text);
         if (color.A <= 0f || text.Value.Length == 0)
@@ -316,9 +414,15 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
             return;
         }
 
-        _paint.Color = ToSk(color);
+        _items.Add(new DrawItem(DrawKind.Text, ToSk(screen), color, null, null, 1f, default, default, false, layout, text.Alignment, rect, _scale));
+    }
+
+    private void DrawText(SKCanvas canvas, DrawItem item)
+    {
+        _paint.Color = ToSk(item.Color);
         _paint.Style = SKPaintStyle.Fill;
-        DrawLayout(canvas, layout, text.Alignment, rect, screen, _scale, _paint, _fontFor);
+        var screen = new RectF(item.Box.Left, item.Box.Top, item.Box.Width, item.Box.Height);
+        DrawLayout(canvas, item.Layout!, item.Alignment, item.Rect, screen, item.Scale, _paint, _fontFor);
     }
 
     /// <summary>Draws the shown lines of a layout made for <paramref name="rect"/> (canvas units) into <paramref name="screen"/> (pixels).</summary>

@@ -1,0 +1,8 @@
+namespace Lumo.Engine.Rendering;
+
+internal enum DrawKind
+{
+    Clear,
+    Image,
+    Text,
+}
