@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Lumo.Engine.Runtime;
 using Raylib_cs;
@@ -14,23 +15,31 @@ namespace Lumo.Engine.Rendering.Window;
 /// </summary>
 public sealed class RaylibWindow : IFrameRenderer, IDisposable
 {
+    private static readonly TimeSpan s_repairInterval = TimeSpan.FromMilliseconds(250);
     private static RaylibWindow? s_open;
 
     private readonly Player _player;
     private readonly WindowBand _band = new();
+    private readonly int _fps;
+    private readonly bool _vsync;
     private Texture2D _texture;
     private bool _hasTexture;
     private Texture2D _bandTexture;
     private bool _hasBandTexture;
+    private byte[] _staging = [];
+    private long _presented;
+    private long _paced;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private string? _screenshotPath;
     private bool _disposed;
 
-    private RaylibWindow(Player player, SkiaRenderer frame, int bandHeight)
+    private RaylibWindow(Player player, SkiaRenderer frame, WindowOptions options)
     {
         _player = player;
+        _fps = Math.Max(0, options.TargetFps);
+        _vsync = options.VSync;
         Frame = frame;
-        BandHeight = bandHeight;
+        BandHeight = options.BandHeight;
     }
 
     /// <summary>Raised for each key pressed, before the frame's updates.</summary>
@@ -81,7 +90,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
-        var window = new RaylibWindow(player, new SkiaRenderer(), options.BandHeight);
+        var window = new RaylibWindow(player, new SkiaRenderer(), options);
         s_open = window;
         window.FollowSize();
         player.BeforeUpdate += window.Poll;
@@ -135,8 +144,19 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         s_open = null;
     }
 
-    private unsafe void Present()
+    private void Present()
     {
+        SkiaSharp.SKRectI changed = Frame.Changed;
+        bool bandChanged = UpdateBand();
+        if (changed.IsEmpty && !bandChanged && _screenshotPath is null && Stopwatch.GetElapsedTime(_presented) < s_repairInterval)
+        {
+            // The window shows this picture already: nothing to upload, draw or present. Input is still read and
+            // the pace kept, and a present now and then repairs what another window may have covered.
+            Raylib.PollInputEvents();
+            KeepPace();
+            return;
+        }
+
         if (!_hasTexture || _texture.Width != Frame.Width || _texture.Height != Frame.Height)
         {
             if (_hasTexture)
@@ -147,21 +167,32 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             Image blank = Raylib.GenImageColor(Frame.Width, Frame.Height, Color.Black);
             _texture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
-            Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
             _hasTexture = true;
+            changed = new SkiaSharp.SKRectI(0, 0, Frame.Width, Frame.Height);
         }
 
-        using (SkiaSharp.SKPixmap pixels = Frame.PeekPixels())
+        if (!changed.IsEmpty)
         {
-            Raylib.UpdateTexture(_texture, (void*)pixels.GetPixels());
+            Upload(changed);
         }
 
+        // The frame and the band are opaque and cover the whole window: no clear, and no blending to do. Drawn texel
+        // for pixel, the nearest texel is the exact one and costs less to sample than a filtered one.
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        Raylib.SetTextureFilter(_texture, width == _texture.Width && height - BandHeight == _texture.Height ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Color.Black);
+        Rlgl.DisableColorBlend();
         var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
-        var target = new Rectangle(0, BandHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() - BandHeight);
+        var target = new Rectangle(0, BandHeight, width, height - BandHeight);
         Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
-        PresentBand();
+        if (BandHeight > 0 && _hasBandTexture)
+        {
+            Raylib.DrawTexture(_bandTexture, 0, 0, Color.White);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         if (_screenshotPath is string path)
         {
             _screenshotPath = null;
@@ -169,17 +200,65 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         Raylib.EndDrawing();
+        _presented = _paced = Stopwatch.GetTimestamp();
     }
 
-    private unsafe void PresentBand()
+    /// <summary>Waits out the rest of a frame that presented nothing, as the present itself would have.</summary>
+    private void KeepPace()
+    {
+        int fps = _fps > 0 ? _fps : _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        if (fps > 0)
+        {
+            double rest = (1.0 / fps) - Stopwatch.GetElapsedTime(_paced).TotalSeconds;
+            if (rest > 0)
+            {
+                Raylib.WaitTime(rest);
+            }
+        }
+
+        _paced = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Uploads the rectangle of the frame that changed; the texture keeps the rest from earlier frames.</summary>
+    private unsafe void Upload(SkiaSharp.SKRectI changed)
+    {
+        using SkiaSharp.SKPixmap pixels = Frame.PeekPixels();
+        byte* frame = (byte*)pixels.GetPixels();
+        if (changed.Width == Frame.Width && changed.Height == Frame.Height)
+        {
+            Raylib.UpdateTexture(_texture, frame);
+            return;
+        }
+
+        int rowBytes = changed.Width * 4;
+        int size = rowBytes * changed.Height;
+        if (_staging.Length < size)
+        {
+            _staging = new byte[size];
+        }
+
+        fixed (byte* staging = _staging)
+        {
+            for (int row = 0; row < changed.Height; row++)
+            {
+                byte* from = frame + ((long)(changed.Top + row) * pixels.RowBytes) + (changed.Left * 4);
+                Buffer.MemoryCopy(from, staging + ((long)row * rowBytes), rowBytes, rowBytes);
+            }
+
+            Raylib.UpdateTextureRec(_texture, new Rectangle(changed.Left, changed.Top, changed.Width, changed.Height), staging);
+        }
+    }
+
+    /// <summary>Paints the band and uploads it when it differs from the last; false when there is none or it did not change.</summary>
+    private unsafe bool UpdateBand()
     {
         int width = Raylib.GetScreenWidth();
         if (BandHeight == 0 || width <= 0)
         {
-            return;
+            return false;
         }
 
-        using SkiaSharp.SKPixmap pixels = _band.Paint(width, BandHeight, BandPaint);
+        using SkiaSharp.SKPixmap pixels = _band.Paint(width, BandHeight, BandPaint, out bool changed);
         if (!_hasBandTexture || _bandTexture.Width != width)
         {
             if (_hasBandTexture)
@@ -191,10 +270,15 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             _bandTexture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
             _hasBandTexture = true;
+            changed = true;
         }
 
-        Raylib.UpdateTexture(_bandTexture, (void*)pixels.GetPixels());
-        Raylib.DrawTexture(_bandTexture, 0, 0, Color.White);
+        if (changed)
+        {
+            Raylib.UpdateTexture(_bandTexture, (void*)pixels.GetPixels());
+        }
+
+        return changed;
     }
 
     private static void SaveScreen(string path)

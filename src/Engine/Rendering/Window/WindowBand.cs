@@ -12,6 +12,8 @@ internal sealed class WindowBand : IDisposable
     private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
     private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private SKSurface? _surface;
+    private List<OverlayCall> _calls = [];
+    private List<OverlayCall> _painted = [];
 
     public WindowBand()
     {
@@ -22,11 +24,13 @@ internal sealed class WindowBand : IDisposable
 
     public int Height { get; private set; }
 
-    /// <summary>Paints the band at this size; the pixels stay valid until the next paint.</summary>
-    public SKPixmap Paint(int width, int height, Action<OverlayPainter>? painters)
+    /// <summary>Paints the band at this size; the pixels stay valid until the next paint. Unchanged tells the painters drew as last time.</summary>
+    public SKPixmap Paint(int width, int height, Action<OverlayPainter>? painters, out bool changed)
     {
+        changed = false;
         if (_surface is null || width != Width || height != Height)
         {
+            changed = true;
             _surface?.Dispose();
             _surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul))
                 ?? throw new InvalidOperationException($"A {width}x{height} band could not be allocated.");
@@ -36,8 +40,11 @@ internal sealed class WindowBand : IDisposable
 
         SKCanvas canvas = _surface.Canvas;
         canvas.Clear(SKColors.Black);
-        painters?.Invoke(new OverlayPainter(canvas, _fontFor));
+        _calls.Clear();
+        painters?.Invoke(new OverlayPainter(canvas, _fontFor, _calls));
         canvas.Flush();
+        changed |= !_calls.SequenceEqual(_painted);
+        (_calls, _painted) = (_painted, _calls);
         return _surface.PeekPixels();
     }
 
