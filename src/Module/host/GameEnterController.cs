@@ -61,6 +61,7 @@ public sealed class GameEnterController : Component
 
     protected override void Start()
     {
+        JsonWarmUp.Start();
         LoadMetadataForAOTAssembly();
     }
 

@@ -1,0 +1,28 @@
+namespace Zorvik;
+
+/// <summary>
+/// Reads and writes one route-shaped text off the main thread while the start scene runs. The first use of the JSON
+/// reader builds its contracts and compiles its code paths, some tens of milliseconds that would otherwise fall on
+/// the frame that takes the host's first route message.
+/// </summary>
+internal static class JsonWarmUp
+{
+    private const string SampleMessage = """{"type":0,"gameType":1,"jsonRus":{"text":"文本","number":1,"real":0.5,"flag":true,"list":[1],"object":{"key":"value"}}}""";
+
+    private static int s_started;
+
+    public static void Start()
+    {
+        if (Interlocked.Exchange(ref s_started, 1) == 1)
+        {
+            return;
+        }
+
+        _ = Task.Run(() =>
+        {
+            RounteMsg? message = RouteJson.TryReadMessage(SampleMessage, out _);
+            RouteJson.TryConvert<NetworkConfig>(message?.jsonRus, out _);
+            HostJson.Serialize(new Dictionary<string, object?> { ["text"] = "文本", ["number"] = 1 });
+        });
+    }
+}
