@@ -10,11 +10,8 @@ public static class GoalsCommand
         return
         [
             new WindowedFrameGoal(ModuleScenes.GameEnter),
-            new WindowedFrameGoal(DownloadScenes.Tarvelle),
-            new WindowedFrameGoal(DownloadScenes.Velune),
-            new WindowedFrameGoal(DownloadScenes.Skarnet),
-            new WindowedFrameGoal(DownloadScenes.Nookle),
-            new WindowedFrameGoal(DownloadScenes.Quellet),
+            .. ModeTable.All.Select(row => new WindowedFrameGoal(row.DownloadScene)),
+            new ColdEntryFrameGoal(),
         ];
     }
 

@@ -28,7 +28,7 @@ internal static class ModeEntryBench
         {
             foreach (string content in new[] { "cold", "cached" })
             {
-                var runs = new List<(int Frames, double Ms)>();
+                var runs = new List<(int Frames, double Ms, double LongestMs)>();
                 for (int i = 0; i < samples; i++)
                 {
                     runs.Add(Sample(mode, content));
@@ -43,7 +43,8 @@ internal static class ModeEntryBench
         return 0;
     }
 
-    private static (int Frames, double Ms) Sample(LumoGameMode mode, string content)
+    /// <summary>One entry in a process of its own: its frames, its time and its longest frame.</summary>
+    internal static (int Frames, double Ms, double LongestMs) Sample(LumoGameMode mode, string content)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string arg in new[] { typeof(ModeEntryBench).Assembly.Location, Command, SampleOption, mode.ToString(), content })
@@ -61,6 +62,6 @@ internal static class ModeEntryBench
         }
 
         string[] parts = output.Split('\n')[^1].Split(' ');
-        return (int.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture));
+        return (int.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
     }
 }

@@ -12,14 +12,17 @@ namespace Lumo.Bench.Launchers;
 /// <summary>
 /// One entry into a game mode in a process of its own, as the desktop runs it: the bundled content on loopback,
 /// frames rendered headless and paced at 60 per second, the open-game route message sent once the start scene
-/// has run; counts the frames and the time until the game scene is active and the download scene gone.
+/// has shown for half a second; counts the frames and the time until the game scene is active and the download
+/// scene gone, and the longest of those frames (the first one holds the route message's handling).
 /// </summary>
 internal static class ModeEntrySample
 {
     private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
-    /// <summary>Measures one entry and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
+    private const int StartSceneFrames = 30;
+
+    /// <summary>Measures one entry and prints "frames ms longest-frame-ms"; exit code 1 when the game scene did not come.</summary>
     public static int Run(LumoGameMode mode, bool cached)
     {
         ModeRow row = ModeTable.Of(mode);
@@ -40,12 +43,18 @@ internal static class ModeEntrySample
             ModuleScenes.Register();
             DownloadScenes.Register();
             SceneManager.LoadScene(ModuleScenes.GameEnter);
-            player.Step();
+            for (int i = 0; i < StartSceneFrames; i++)
+            {
+                player.Step();
+                Thread.Sleep(s_frame);
+            }
 
             string gameScene = row.GameScene;
             var clock = Stopwatch.StartNew();
             player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
             int frames = 0;
+            TimeSpan longest = TimeSpan.Zero;
+            TimeSpan frameStart = TimeSpan.Zero;
             while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(row.DownloadScene) is null))
             {
                 if (clock.Elapsed > s_limit)
@@ -57,14 +66,18 @@ internal static class ModeEntrySample
                 TimeSpan next = s_frame * (frames + 1);
                 player.Step();
                 frames++;
+                TimeSpan frameEnd = clock.Elapsed;
+                longest = TimeSpan.FromTicks(Math.Max(longest.Ticks, (frameEnd - frameStart).Ticks));
                 TimeSpan wait = next - clock.Elapsed;
                 if (wait > TimeSpan.Zero)
                 {
                     Thread.Sleep(wait);
                 }
+
+                frameStart = clock.Elapsed;
             }
 
-            Console.WriteLine(FormattableString.Invariant($"{frames} {clock.Elapsed.TotalMilliseconds:0.0}"));
+            Console.WriteLine(FormattableString.Invariant($"{frames} {clock.Elapsed.TotalMilliseconds:0.0} {longest.TotalMilliseconds:0.0}"));
             return 0;
         }
         finally
