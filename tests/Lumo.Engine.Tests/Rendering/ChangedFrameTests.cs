@@ -9,9 +9,9 @@ namespace Lumo.Engine.Tests.Rendering;
 /// <summary>A renderer draws again only what changed since its last frame; the frame must still equal one drawn whole.</summary>
 public sealed class ChangedFrameTests
 {
-    public static TheoryData<string> Changes() => new(Steps.Keys);
+    public static TheoryData<string> Changes() => new(s_steps.Keys);
 
-    private static readonly Dictionary<string, Action<Widgets>> Steps = new()
+    private static readonly Dictionary<string, Action<Widgets>> s_steps = new()
     {
         ["a ring fills further"] = w => w.Ring.FillAmount = 0.8f,
         ["a picture moves"] = w => w.Picture.RectTransform.AnchoredPosition += new Vector2(7f, -5f),
@@ -32,7 +32,7 @@ public sealed class ChangedFrameTests
         run.Renderer.Overlay += widgets.PaintOverlay;
         run.Player.RunFrames(2);
 
-        Steps[change](widgets);
+        s_steps[change](widgets);
         run.Player.Step();
 
         using var whole = new SkiaRenderer();
