@@ -12,6 +12,7 @@ public static class GoalsCommand
             new WindowedFrameGoal(ModuleScenes.GameEnter),
             .. ModeTable.All.Select(row => new WindowedFrameGoal(row.DownloadScene)),
             new ColdEntryFrameGoal(),
+            new SceneBuildGoal(),
         ];
     }
 

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using Lumo.Engine.Rendering;
+using Lumo.Engine.Runtime;
+using Lumo.Platform.Content;
+
+namespace Lumo.Bench.Goals;
+
+/// <summary>
+/// The frames of a game scene of 500 sprites coming in from content: from the load's start until the scene is
+/// active and drawn twice, frames paced at 60 a second, rendered headless. Each round is a new player, renderer and
+/// content delivery over the same built content, so nothing of the scene is kept from an earlier round; the first
+/// round, which also compiles the code paths, is left out.
+/// </summary>
+internal sealed class SceneBuildGoal : IGoal
+{
+    private const int Sprites = 500;
+    private const int Rounds = 9;
+    private const double Target = 33;
+    private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
+
+    public string Name => "scene-build-500-sprites";
+
+    public GoalResult Measure()
+    {
+        using var content = new SpriteSceneContent(Sprites);
+        double first = LongestFrame(content);
+        var longest = new List<double>();
+        for (int round = 0; round < Rounds; round++)
+        {
+            longest.Add(LongestFrame(content));
+        }
+
+        double max = longest.Max();
+        return new GoalResult(
+            string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms at most, {1:0.0} ms median, of the longest frame while a scene of {2} sprites loads and first draws ({3} rounds; {4:0.0} ms in the process's first round)", max, AlternatingSampler.Median(longest), Sprites, longest.Count, first),
+            string.Format(CultureInfo.InvariantCulture, "no frame over {0:0} ms", Target),
+            max <= Target);
+    }
+
+    private static double LongestFrame(SpriteSceneContent content)
+    {
+        string cache = Directory.CreateTempSubdirectory("lumo-bench-sprites-cache-").FullName;
+        try
+        {
+            using var renderer = new SkiaRenderer();
+            using Player player = Player.Start(new PlayerOptions { Quiet = true, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer });
+            using var delivery = new ContentDelivery(new ContentDeliveryOptions { ServerAddress = content.Served, CacheFolder = cache });
+            delivery.UpdateCatalogs().WaitForCompletion();
+            delivery.DownloadDependencies("board").WaitForCompletion();
+            player.RunFrames(2);
+            ContentHandle<LoadedScene> load = delivery.LoadSceneAsync(SpriteSceneContent.SceneKey);
+            double longest = 0;
+            int drawnAfter = 0;
+            var clock = Stopwatch.StartNew();
+            while (drawnAfter < 2)
+            {
+                if (clock.Elapsed > TimeSpan.FromSeconds(30))
+                {
+                    throw new TimeoutException("the scene of sprites did not load within 30 s: " + load.ErrorText);
+                }
+
+                long start = Stopwatch.GetTimestamp();
+                player.Step();
+                longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (load.IsDone)
+                {
+                    if (load.Status != ContentStatus.Succeeded)
+                    {
+                        throw new InvalidOperationException("the scene of sprites did not load: " + load.ErrorText);
+                    }
+
+                    drawnAfter++;
+                }
+
+                Thread.Sleep(s_frame);
+            }
+
+            return longest;
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+}
