@@ -10,7 +10,7 @@ namespace Lumo.Bench.Goals;
 /// The frames of a game scene of 500 sprites coming in from content: from the load's start until the scene is
 /// active and drawn twice, frames paced at 60 a second, rendered headless. Each round is a new player, renderer and
 /// content delivery over the same built content, so nothing of the scene is kept from an earlier round; the first
-/// round, which also compiles the code paths, is left out.
+/// round also compiles the code paths, as a user's first game scene of a process does, and counts with the others.
 /// </summary>
 internal sealed class SceneBuildGoal : IGoal
 {
@@ -31,7 +31,7 @@ internal sealed class SceneBuildGoal : IGoal
             longest.Add(LongestFrame(content));
         }
 
-        double max = longest.Max();
+        double max = Math.Max(first, longest.Max());
         return new GoalResult(
             string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms at most, {1:0.0} ms median, of the longest frame while a scene of {2} sprites loads and first draws ({3} rounds; {4:0.0} ms in the process's first round)", max, AlternatingSampler.Median(longest), Sprites, longest.Count, first),
             string.Format(CultureInfo.InvariantCulture, "no frame over {0:0} ms", Target),
