@@ -29,6 +29,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private byte[] _staging = [];
     private long _presented;
     private long _paced;
+    private GlxFrontCopy? _frontCopy;
+    private int _drawnWidth;
+    private int _drawnHeight;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private string? _screenshotPath;
     private bool _disposed;
@@ -91,6 +94,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         var window = new RaylibWindow(player, new SkiaRenderer(), options);
+
+        // A copy to the window does not wait for the display, so it stands in for the swap only when vsync is off.
+        window._frontCopy = options.VSync ? null : GlxFrontCopy.ForCurrentContext();
         s_open = window;
         window.FollowSize();
         player.BeforeUpdate += window.Poll;
@@ -148,7 +154,8 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     {
         SkiaSharp.SKRectI changed = Frame.Changed;
         bool bandChanged = UpdateBand();
-        if (changed.IsEmpty && !bandChanged && _screenshotPath is null && Stopwatch.GetElapsedTime(_presented) < s_repairInterval)
+        bool repair = Stopwatch.GetElapsedTime(_presented) >= s_repairInterval;
+        if (changed.IsEmpty && !bandChanged && _screenshotPath is null && !repair)
         {
             // The window shows this picture already: nothing to upload, draw or present. Input is still read and
             // the pace kept, and a present now and then repairs what another window may have covered.
@@ -157,6 +164,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             return;
         }
 
+        int width = Raylib.GetScreenWidth();
+        int height = Raylib.GetScreenHeight();
+        bool whole = _frontCopy is null || width != _drawnWidth || height != _drawnHeight;
         if (!_hasTexture || _texture.Width != Frame.Width || _texture.Height != Frame.Height)
         {
             if (_hasTexture)
@@ -169,6 +179,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             Raylib.UnloadImage(blank);
             _hasTexture = true;
             changed = new SkiaSharp.SKRectI(0, 0, Frame.Width, Frame.Height);
+            whole = true;
         }
 
         if (!changed.IsEmpty)
@@ -177,16 +188,30 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         // The frame and the band are opaque and cover the whole window: no clear, and no blending to do. Drawn texel
-        // for pixel, the nearest texel is the exact one and costs less to sample than a filtered one.
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
-        Raylib.SetTextureFilter(_texture, width == _texture.Width && height - BandHeight == _texture.Height ? TextureFilter.Point : TextureFilter.Bilinear);
+        // for pixel, the nearest texel is the exact one and costs less to sample than a filtered one. A back buffer
+        // kept from the last frame needs only the changed rectangle drawn, where the frame is shown texel for pixel.
+        bool oneToOne = width == _texture.Width && height - BandHeight == _texture.Height;
+        whole |= !oneToOne;
+        Raylib.SetTextureFilter(_texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.BeginDrawing();
         Rlgl.DisableColorBlend();
-        var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
-        var target = new Rectangle(0, BandHeight, width, height - BandHeight);
-        Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
-        if (BandHeight > 0 && _hasBandTexture)
+        if (whole || !changed.IsEmpty)
+        {
+            if (!whole)
+            {
+                Raylib.BeginScissorMode(changed.Left, changed.Top + BandHeight, changed.Width, changed.Height);
+            }
+
+            var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
+            var target = new Rectangle(0, BandHeight, width, height - BandHeight);
+            Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
+            if (!whole)
+            {
+                Raylib.EndScissorMode();
+            }
+        }
+
+        if (BandHeight > 0 && _hasBandTexture && (whole || bandChanged))
         {
             Raylib.DrawTexture(_bandTexture, 0, 0, Color.White);
         }
@@ -199,7 +224,19 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             SaveScreen(path);
         }
 
-        Raylib.EndDrawing();
+        if (_frontCopy is { } copy)
+        {
+            copy.Present(width, height);
+            _drawnWidth = width;
+            _drawnHeight = height;
+            Raylib.PollInputEvents();
+            KeepPace();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
+
         _presented = _paced = Stopwatch.GetTimestamp();
     }
 
