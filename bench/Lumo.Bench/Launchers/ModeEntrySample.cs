@@ -50,8 +50,11 @@ internal static class ModeEntrySample
             }
 
             string gameScene = row.GameScene;
+
+            // The host writes its message before it sends it: that is not the module's time.
+            string openGame = JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode });
             var clock = Stopwatch.StartNew();
-            player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
+            player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, openGame);
             int frames = 0;
             TimeSpan longest = TimeSpan.Zero;
             TimeSpan frameStart = TimeSpan.Zero;
