@@ -7,7 +7,11 @@ public static class GoalsCommand
 
     private static IEnumerable<IGoal> Goals()
     {
-        return [];
+        return
+        [
+            new UpdateRoadGoal(),
+            new UnaryCallGoal(),
+        ];
     }
 
     public static int Run(string[] args)
