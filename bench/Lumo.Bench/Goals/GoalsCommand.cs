@@ -10,6 +10,7 @@ public static class GoalsCommand
         return
         [
             new UpdateRoadGoal(),
+            new StartGoal(),
             new UnaryCallGoal(),
         ];
     }
