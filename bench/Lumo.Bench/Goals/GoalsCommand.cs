@@ -10,6 +10,7 @@ public static class GoalsCommand
         return
         [
             new UpdateRoadGoal(),
+            new CachedEntryGoal(),
             new StartGoal(),
             new UnaryCallGoal(),
         ];

@@ -1,8 +1,11 @@
 using System.Diagnostics;
+using Lumo.Engine.Media;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Module.TestSupport;
+using Lumo.Platform.CodeLoading;
+using Lumo.Platform.Content;
 using Newtonsoft.Json;
 using Zorvik;
 using BundledContent = Lumo.Desktop.BundledContent;
@@ -12,64 +15,82 @@ namespace Lumo.Bench.Launchers;
 /// <summary>
 /// One entry into a game mode in a process of its own, as the desktop runs it: the bundled content on loopback,
 /// frames rendered headless and paced at 60 per second, the open-game route message sent once the start scene
-/// has run; counts the frames and the time until the game scene is active and the download scene gone.
+/// has run; counts the frames and the time until the game scene is active and the download scene gone. The other
+/// kind of sample loads the logic module first and counts the game scene's own load alone.
 /// </summary>
 internal static class ModeEntrySample
 {
     private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(30);
 
-    /// <summary>Measures one entry and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
-    public static int Run(LumoGameMode mode, bool cached)
+    /// <summary>What one sample process measures.</summary>
+    public enum Kind
+    {
+        /// <summary>Route message to game scene, over whatever the cache folder holds.</summary>
+        Entry,
+
+        /// <summary>The game scene's load alone, the logic module loaded before the count starts.</summary>
+        SceneLoad,
+    }
+
+    /// <summary>Measures one entry over <paramref name="cache"/> and prints "frames ms"; exit code 1 when the game scene did not come.</summary>
+    public static int Run(LumoGameMode mode, Kind kind, string cache)
     {
         ModeRow row = ModeTable.Of(mode);
-        string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
-        try
+        using var host = new HostReceiver(() => string.Empty);
+        using var renderer = new SkiaRenderer();
+        using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer, Quiet = true });
+        using BundledContent content = BundledContent.Start(null, cache);
+        ModuleScenes.Register();
+        DownloadScenes.Register();
+        SceneManager.LoadScene(ModuleScenes.GameEnter);
+        player.Step();
+
+        Func<bool> arrived;
+        Stopwatch clock;
+        if (kind == Kind.Entry)
         {
-            using var host = new HostReceiver(() => string.Empty);
-            using var renderer = new SkiaRenderer();
-            using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = 405, ScreenHeight = 720, Renderer = renderer, Quiet = true });
-            using BundledContent content = BundledContent.Start(null, cache);
-            if (cached)
-            {
-                // A previous run of the program left the catalog and the mode's packages in the cache.
-                content.Delivery.UpdateCatalogs().WaitForCompletion();
-                content.Delivery.DownloadDependencies(row.Label).WaitForCompletion();
-            }
-
-            ModuleScenes.Register();
-            DownloadScenes.Register();
-            SceneManager.LoadScene(ModuleScenes.GameEnter);
-            player.Step();
-
-            string gameScene = row.GameScene;
-            var clock = Stopwatch.StartNew();
+            clock = Stopwatch.StartNew();
             player.SendMessage(ModuleScenes.RouteObjectName, ModuleScenes.RouteMethodName, JsonConvert.SerializeObject(new RounteMsg { type = 0, gameType = (int)mode }));
-            int frames = 0;
-            while (!(SceneManager.GetActiveScene().Name == gameScene && SceneManager.GetSceneByName(row.DownloadScene) is null))
-            {
-                if (clock.Elapsed > s_limit)
-                {
-                    Console.Error.WriteLine($"{mode}: the game scene did not open within {s_limit.TotalSeconds} s");
-                    return 1;
-                }
+            arrived = () => SceneManager.GetActiveScene().Name == row.GameScene && SceneManager.GetSceneByName(row.DownloadScene) is null;
+        }
+        else
+        {
+            ContentHandle<TextAsset> module = content.Delivery.LoadAsset<TextAsset>(row.ModuleKey);
+            module.WaitForCompletion();
+            player.Step();
+            LogicModuleLoader.Load(mode.ToString(), module.Result?.Bytes ?? throw new InvalidOperationException(module.ErrorText), module.CodeOrigin);
+            clock = Stopwatch.StartNew();
+            ContentHandle<LoadedScene> load = content.Delivery.LoadSceneAsync(row.SceneKey, activateOnLoad: true);
+            arrived = () => load.IsDone;
+        }
 
-                TimeSpan next = s_frame * (frames + 1);
-                player.Step();
-                frames++;
-                TimeSpan wait = next - clock.Elapsed;
-                if (wait > TimeSpan.Zero)
-                {
-                    Thread.Sleep(wait);
-                }
+        int frames = 0;
+        while (!arrived())
+        {
+            if (clock.Elapsed > s_limit)
+            {
+                Console.Error.WriteLine($"{mode}: the game scene did not open within {s_limit.TotalSeconds} s");
+                return 1;
             }
 
-            Console.WriteLine(FormattableString.Invariant($"{frames} {clock.Elapsed.TotalMilliseconds:0.0}"));
-            return 0;
+            TimeSpan next = s_frame * (frames + 1);
+            player.Step();
+            frames++;
+            TimeSpan wait = next - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+            {
+                Thread.Sleep(wait);
+            }
         }
-        finally
+
+        if (SceneManager.GetSceneByName(row.GameScene) is null)
         {
-            Directory.Delete(cache, recursive: true);
+            Console.Error.WriteLine($"{mode}: the game scene did not load");
+            return 1;
         }
+
+        Console.WriteLine(FormattableString.Invariant($"{frames} {clock.Elapsed.TotalMilliseconds:0.0}"));
+        return 0;
     }
 }
