@@ -45,16 +45,25 @@ internal sealed class DesktopHost
             controls.Queue(route);
         }
 
-        using BundledContent? content = StartContent();
-        return _options.Headless ? RunHeadless(player, toasts) : RunWindow(player, toasts, controls);
+        // The content server starts while the window opens; the start scene waits for it before its first frame.
+        Task<BundledContent?> content = Task.Run(StartContent);
+        try
+        {
+            return _options.Headless ? RunHeadless(player, toasts, content) : RunWindow(player, toasts, controls, content);
+        }
+        finally
+        {
+            // A window that failed to open leaves the start running: its server must not outlive the program.
+            content.GetAwaiter().GetResult()?.Dispose();
+        }
     }
 
-    private int RunHeadless(Player player, ToastOverlay toasts)
+    private int RunHeadless(Player player, ToastOverlay toasts, Task<BundledContent?> content)
     {
         using var renderer = new SkiaRenderer();
         renderer.Overlay += toasts.Paint;
         player.Renderer = renderer;
-        LoadStartScene();
+        LoadStartScene(content);
 
         // The first frame starts the module and each route message of the command line takes one frame after it.
         player.RunFrames(Math.Max(_options.Frames ?? 1, _options.Routes.Count + 1));
@@ -67,7 +76,7 @@ internal sealed class DesktopHost
         return 0;
     }
 
-    private int RunWindow(Player player, ToastOverlay toasts, HostControls controls)
+    private int RunWindow(Player player, ToastOverlay toasts, HostControls controls, Task<BundledContent?> content)
     {
         // The window first: without a display there is nothing to play sound for, and the sound system would
         // only add its complaints to the one clear message.
@@ -86,7 +95,7 @@ internal sealed class DesktopHost
             window.BandPaint += controls.Paint;
             window.KeyPressed += OnKey;
             window.KeyPressed += controls.OnKey;
-            LoadStartScene();
+            LoadStartScene(content);
             int frame = 0;
             while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))
             {
@@ -112,8 +121,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private void LoadStartScene()
+    private void LoadStartScene(Task<BundledContent?> content)
     {
+        content.GetAwaiter().GetResult();
         SceneManager.LoadScene(_settings.StartScene);
     }
 

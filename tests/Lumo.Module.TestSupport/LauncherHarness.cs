@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Platform.Content;
+using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json;
 using Xunit;
 using Zorvik;
@@ -87,7 +87,7 @@ public sealed class LauncherHarness : IDisposable
     public ContentDelivery Delivery { get; private set; }
 
     /// <summary>Answers a request in place of the served folder when it returns true (runs on the server's threads).</summary>
-    public Func<HttpListenerContext, string, bool>? Fault { get; set; }
+    public Func<HttpContext, string, bool>? Fault { get; set; }
 
     /// <summary>Makes the catalog check fail: the server answers 503 for the catalog's digest until Fault is cleared.</summary>
     public void FailCatalogCheck()
@@ -100,7 +100,6 @@ public sealed class LauncherHarness : IDisposable
             }
 
             context.Response.StatusCode = 503;
-            context.Response.Close();
             return true;
         };
     }

@@ -15,7 +15,7 @@ public class ContentLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        _content = new ContentBenchContent(packages: 1, packageBytes: 1024);
+        _content = new ContentBenchContent(1024);
         _delivery = new ContentDelivery(
             new ContentDeliveryOptions { ServerAddress = _content.Served, CacheFolder = Path.Combine(_content.Root, "cache"), PublicKeyPem = _content.PublicKey },
             _ => { });

@@ -8,7 +8,14 @@ namespace Lumo.Bench.Goals;
 /// </summary>
 public static class AlternatingSampler
 {
-    public static (double MedianA, double MedianB) Milliseconds(Action sideA, Action sideB, int rounds, int warmup = 3)
+    /// <param name="untimed">Runs before every call of either side, outside the timing (emptying a cache, say).</param>
+    public static (double MedianA, double MedianB) Milliseconds(Action sideA, Action sideB, int rounds, int warmup = 3, Action? untimed = null)
+    {
+        return Samples(() => Timed(sideA, untimed), () => Timed(sideB, untimed), rounds, warmup);
+    }
+
+    /// <summary>Alternates two sides that measure themselves (a frame count, a time taken by another process).</summary>
+    public static (double MedianA, double MedianB) Samples(Func<double> sideA, Func<double> sideB, int rounds, int warmup = 1)
     {
         for (int i = 0; i < warmup; i++)
         {
@@ -20,8 +27,8 @@ public static class AlternatingSampler
         var b = new List<double>(rounds);
         for (int i = 0; i < rounds; i++)
         {
-            a.Add(Time(sideA));
-            b.Add(Time(sideB));
+            a.Add(sideA());
+            b.Add(sideB());
         }
 
         return (Median(a), Median(b));
@@ -34,8 +41,9 @@ public static class AlternatingSampler
         return sorted.Length % 2 == 1 ? sorted[middle] : (sorted[middle - 1] + sorted[middle]) / 2;
     }
 
-    private static double Time(Action side)
+    private static double Timed(Action side, Action? untimed)
     {
+        untimed?.Invoke();
         long start = Stopwatch.GetTimestamp();
         side();
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;

@@ -24,7 +24,7 @@ internal sealed class ColdEntryFrameGoal : IGoal
             double worst = 0;
             for (int i = 0; i < SamplesPerMode; i++)
             {
-                double frame = ModeEntryBench.Sample(mode, "cold").LongestMs;
+                double frame = ModeEntryBench.ColdEntry(mode).LongestMs;
                 longest.Add(frame);
                 worst = Math.Max(worst, frame);
             }

@@ -13,6 +13,10 @@ public static class GoalsCommand
             .. ModeTable.All.Select(row => new WindowedFrameGoal(row.DownloadScene)),
             new ColdEntryFrameGoal(),
             new SceneBuildGoal(),
+            new UpdateRoadGoal(),
+            new CachedEntryGoal(),
+            new StartGoal(),
+            new UnaryCallGoal(),
         ];
     }
 

@@ -5,8 +5,8 @@ namespace Lumo.Bench.Launchers;
 
 /// <summary>
 /// Frames and time from the open-game route message to the game scene, for each mode, cold (the content downloaded
-/// from loopback into an empty cache) and cached. A logic module loads once per process, so every sample is the
-/// first entry of a process of its own:
+/// from loopback into an empty cache) and cached (over the cache that an earlier process's cold entry left). A
+/// logic module loads once per process, so every sample is the first entry of a process of its own:
 ///   dotnet run -c Release --project bench/Lumo.Bench -- mode-entry [samples per case, default 5]
 /// </summary>
 internal static class ModeEntryBench
@@ -16,9 +16,9 @@ internal static class ModeEntryBench
 
     public static int Run(string[] args)
     {
-        if (args is [SampleOption, string sampleMode, string sampleContent])
+        if (args is [SampleOption, string sampleMode, string sampleKind, string sampleCache])
         {
-            return ModeEntrySample.Run(Enum.Parse<LumoGameMode>(sampleMode), sampleContent == "cached");
+            return ModeEntrySample.Run(Enum.Parse<LumoGameMode>(sampleMode), Enum.Parse<ModeEntrySample.Kind>(sampleKind), sampleCache);
         }
 
         int samples = args is [string count] ? int.Parse(count, CultureInfo.InvariantCulture) : 5;
@@ -26,28 +26,19 @@ internal static class ModeEntryBench
         Console.WriteLine("|---|---|---|---|---|");
         foreach (LumoGameMode mode in Enum.GetValues<LumoGameMode>())
         {
-            foreach (string content in new[] { "cold", "cached" })
-            {
-                var runs = new List<(int Frames, double Ms, double LongestMs)>();
-                for (int i = 0; i < samples; i++)
-                {
-                    runs.Add(Sample(mode, content));
-                }
-
-                List<double> times = runs.Select(r => r.Ms).Order().ToList();
-                int frames = runs.Select(r => r.Frames).Order().ElementAt(runs.Count / 2);
-                Console.WriteLine(FormattableString.Invariant($"| {mode} | {content} | {frames} | {times[times.Count / 2]:0.0} | {times[0]:0.0} - {times[^1]:0.0} |"));
-            }
+            Print(mode, "cold", [.. Enumerable.Range(0, samples).Select(_ => ColdEntry(mode))]);
+            using var cache = new LeftCache(mode);
+            Print(mode, "cached", [.. Enumerable.Range(0, samples).Select(_ => Sample(mode, ModeEntrySample.Kind.Entry, cache.Folder))]);
         }
 
         return 0;
     }
 
-    /// <summary>One entry in a process of its own: its frames, its time and its longest frame.</summary>
-    internal static (int Frames, double Ms, double LongestMs) Sample(LumoGameMode mode, string content)
+    /// <summary>Runs one sample process and reads its "frames ms longest-frame-ms".</summary>
+    public static (int Frames, double Ms, double LongestMs) Sample(LumoGameMode mode, ModeEntrySample.Kind kind, string cache)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { typeof(ModeEntryBench).Assembly.Location, Command, SampleOption, mode.ToString(), content })
+        foreach (string arg in new[] { typeof(ModeEntryBench).Assembly.Location, Command, SampleOption, mode.ToString(), kind.ToString(), cache })
         {
             start.ArgumentList.Add(arg);
         }
@@ -58,10 +49,31 @@ internal static class ModeEntryBench
         sample.WaitForExit();
         if (sample.ExitCode != 0)
         {
-            throw new InvalidOperationException($"{mode} {content}: the sample failed ({sample.ExitCode})\n{output}\n{errors.Result}");
+            throw new InvalidOperationException($"{mode} {kind}: the sample failed ({sample.ExitCode})\n{output}\n{errors.Result}");
         }
 
         string[] parts = output.Split('\n')[^1].Split(' ');
         return (int.Parse(parts[0], CultureInfo.InvariantCulture), double.Parse(parts[1], CultureInfo.InvariantCulture), double.Parse(parts[2], CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>One entry into an empty cache of its own, removed afterwards.</summary>
+    public static (int Frames, double Ms, double LongestMs) ColdEntry(LumoGameMode mode)
+    {
+        string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
+        try
+        {
+            return Sample(mode, ModeEntrySample.Kind.Entry, cache);
+        }
+        finally
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+    }
+
+    private static void Print(LumoGameMode mode, string content, List<(int Frames, double Ms, double LongestMs)> runs)
+    {
+        List<double> times = [.. runs.Select(r => r.Ms).Order()];
+        int frames = runs.Select(r => r.Frames).Order().ElementAt(runs.Count / 2);
+        Console.WriteLine(FormattableString.Invariant($"| {mode} | {content} | {frames} | {times[times.Count / 2]:0.0} | {times[0]:0.0} - {times[^1]:0.0} |"));
     }
 }

@@ -1,6 +1,10 @@
 using System.Net;
-using System.Net.Sockets;
-using Lumo.Engine.Diagnostics;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.FileProviders;
 
 namespace Lumo.Platform.Content;
 
@@ -10,127 +14,88 @@ namespace Lumo.Platform.Content;
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
-    private const int ChunkSize = 128 * 1024;
+    private const string ContentType = "application/octet-stream";
+    private static readonly TimeSpan s_stopTimeout = TimeSpan.FromSeconds(5);
 
-    private readonly HttpListener _listener;
-    private readonly string _root;
-    private readonly Task _loop;
+    private readonly WebApplication _app;
 
-    private ContentServer(HttpListener listener, string root, string baseAddress)
+    private ContentServer(WebApplication app)
     {
-        _listener = listener;
-        _root = root;
-        BaseAddress = baseAddress;
-        _loop = Task.Run(AcceptLoopAsync);
+        _app = app;
+        BaseAddress = string.Empty;
     }
 
     /// <summary>The server's base address, ending in "/".</summary>
-    public string BaseAddress { get; }
+    public string BaseAddress { get; private set; }
 
     /// <summary>
     /// Answers a request in place of the folder when it returns true; for tests that need a server that
-    /// fails in a given way (an error status, a connection cut mid-body).
+    /// fails in a given way (an error status, a connection cut mid-body). It may write to the body synchronously.
     /// </summary>
-    internal Func<HttpListenerContext, string, bool>? Intercept { get; set; }
+    internal Func<HttpContext, string, bool>? Intercept { get; set; }
 
     /// <summary>Starts serving <paramref name="folder"/> on a free loopback port.</summary>
     public static ContentServer Start(string folder)
     {
         string root = Path.GetFullPath(folder);
-        for (int attempt = 0; ; attempt++)
+        WebApplicationBuilder builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = root });
+        builder.WebHost.UseKestrelCore().ConfigureKestrel(kestrel =>
         {
-            string baseAddress = $"http://127.0.0.1:{FreePort()}/";
-            var listener = new HttpListener();
-            listener.Prefixes.Add(baseAddress);
-            try
-            {
-                listener.Start();
-                return new ContentServer(listener, root, baseAddress);
-            }
-            catch (HttpListenerException) when (attempt < 5)
-            {
-                // Another process took the port between probing and binding: try another.
-                listener.Close();
-            }
-        }
+            kestrel.Listen(IPAddress.Loopback, 0);
+            kestrel.AllowSynchronousIO = true;
+            kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
+        });
+        WebApplication app = builder.Build();
+        var server = new ContentServer(app);
+        app.Use(server.Screen);
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            FileProvider = new PhysicalFileProvider(root),
+
+            // Every file goes out as bytes, whatever its name: the client reads each by what the catalog says it is.
+            ContentTypeProvider = new FileExtensionContentTypeProvider(new Dictionary<string, string>()),
+            ServeUnknownFileTypes = true,
+            DefaultContentType = ContentType,
+        });
+        app.Run(context =>
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        });
+        app.StartAsync().GetAwaiter().GetResult();
+        server.BaseAddress = app.Urls.First().TrimEnd('/') + "/";
+        return server;
     }
 
     public void Dispose()
     {
-        _listener.Close();
-        try
-        {
-            _loop.Wait(TimeSpan.FromSeconds(5));
-        }
-        catch (AggregateException)
-        {
-            // The loop ends with the listener; its last exception says only that.
-        }
+        using var stopping = new CancellationTokenSource(s_stopTimeout);
+        _app.StopAsync(stopping.Token).GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
-    private static int FreePort()
+    /// <summary>Lets only GET and HEAD of a plain relative path reach the folder.</summary>
+    private Task Screen(HttpContext context, RequestDelegate next)
     {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (_listener.IsListening)
+        string path = context.Request.Path.Value?.TrimStart('/') ?? string.Empty;
+        if (Intercept?.Invoke(context, path) == true)
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await _listener.GetContextAsync().ConfigureAwait(false);
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
-            {
-                return;
-            }
-
-            _ = Task.Run(() => ServeAsync(context));
+            return Task.CompletedTask;
         }
-    }
 
-    private async Task ServeAsync(HttpListenerContext context)
-    {
-        HttpListenerResponse response = context.Response;
-        try
+        if (!HttpMethods.IsGet(context.Request.Method) && !HttpMethods.IsHead(context.Request.Method))
         {
-            string path = Uri.UnescapeDataString(context.Request.Url?.AbsolutePath.TrimStart('/') ?? string.Empty);
-            if (Intercept?.Invoke(context, path) == true)
-            {
-                return;
-            }
-
-            string file = Path.Combine(_root, path);
-            if (context.Request.HttpMethod is not ("GET" or "HEAD"))
-            {
-                response.StatusCode = 405;
-            }
-            else if (!ContentPaths.IsSafeRelative(path) || !File.Exists(file))
-            {
-                response.StatusCode = 404;
-            }
-            else
-            {
-                await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
-                response.ContentType = "application/octet-stream";
-                response.ContentLength64 = stream.Length;
-                if (context.Request.HttpMethod == "GET")
-                {
-                    await stream.CopyToAsync(response.OutputStream, ChunkSize).ConfigureAwait(false);
-                }
-            }
-
-            response.Close();
+            context.Response.StatusCode = StatusCodes.Status405MethodNotAllowed;
+            return Task.CompletedTask;
         }
-        catch (Exception e) when (e is IOException or HttpListenerException or ObjectDisposedException or UnauthorizedAccessException)
+
+        if (!ContentPaths.IsSafeRelative(path))
         {
-            // The client went away or the server is stopping; the client sees its own side of it.
-            EngineLog.Warning("content server: a request ended early: " + e.Message);
-            response.Abort();
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
         }
+
+        context.Features.Set<IHttpResponseBodyFeature>(new DirectFileBody(context.Features.GetRequiredFeature<IHttpResponseBodyFeature>()));
+        return next(context);
     }
 }

@@ -1,4 +1,4 @@
-using System.Net;
+using Microsoft.AspNetCore.Http;
 
 namespace Lumo.EndToEnd.Launchers;
 
@@ -25,28 +25,27 @@ internal sealed class StalledPackage : IDisposable
     public bool Reached => _reached.IsSet;
 
     /// <summary>The server's fault hook: answers this package's requests, leaves every other request alone.</summary>
-    public bool Serve(HttpListenerContext context, string path)
+    public bool Serve(HttpContext context, string path)
     {
         if (path != _path)
         {
             return false;
         }
 
-        HttpListenerResponse response = context.Response;
+        HttpResponse response = context.Response;
         try
         {
-            response.ContentLength64 = _bytes.Length;
-            response.OutputStream.Write(_bytes, 0, _stallAt);
-            response.OutputStream.Flush();
+            response.ContentLength = _bytes.Length;
+            response.Body.Write(_bytes, 0, _stallAt);
+            response.Body.Flush();
             _reached.Set();
             _released.Wait(TimeSpan.FromSeconds(30));
-            response.OutputStream.Write(_bytes, _stallAt, _bytes.Length - _stallAt);
-            response.Close();
+            response.Body.Write(_bytes, _stallAt, _bytes.Length - _stallAt);
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or OperationCanceledException)
         {
             // The client stopped listening: a test that releases the module leaves the download behind.
-            response.Abort();
+            context.Abort();
         }
 
         return true;

@@ -1,10 +1,10 @@
-using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 using Lumo.ContentBuild;
 using Lumo.Engine.Runtime;
 using Lumo.Platform.Content;
 using Lumo.TestSupport;
+using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 using SkiaSharp;
 
@@ -59,7 +59,7 @@ public sealed class ContentFixture : IDisposable
     public ContentServer Server { get; }
 
     /// <summary>Answers a request in place of the folder when it returns true.</summary>
-    public Func<HttpListenerContext, string, bool>? Fault { get; set; }
+    public Func<HttpContext, string, bool>? Fault { get; set; }
 
     public static byte[] Blob { get; } = MakeBlob();
 

@@ -1,5 +1,6 @@
 using System.Net;
 using Lumo.Platform.Content;
+using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 
 namespace Lumo.Platform.Tests.Content;
@@ -260,44 +261,42 @@ public sealed class ContentUpdateTests : IDisposable
         entry["key"] = "sample/renamed";
     }
 
-    private static bool CutOff(HttpListenerContext context, byte[] body)
+    private static bool CutOff(HttpContext context, byte[] body)
     {
-        context.Response.ContentLength64 = body.Length;
-        context.Response.OutputStream.Write(body, 0, body.Length / 2);
-        context.Response.OutputStream.Flush();
-        context.Response.Abort();
+        context.Response.ContentLength = body.Length;
+        context.Response.Body.Write(body, 0, body.Length / 2);
+        context.Response.Body.Flush();
+        context.Abort();
         return true;
     }
 
-    private static bool Stall(HttpListenerContext context, byte[] body)
+    private static bool Stall(HttpContext context, byte[] body)
     {
-        context.Response.ContentLength64 = body.Length;
-        context.Response.OutputStream.Write(body, 0, body.Length / 2);
-        context.Response.OutputStream.Flush();
+        context.Response.ContentLength = body.Length;
+        context.Response.Body.Write(body, 0, body.Length / 2);
+        context.Response.Body.Flush();
         Thread.Sleep(3000);
-        context.Response.Abort();
+        context.Abort();
         return true;
     }
 
-    private static bool Trickle(HttpListenerContext context, byte[] body)
+    private static bool Trickle(HttpContext context, byte[] body)
     {
         // Slow enough that the frames in between see the download part done.
-        context.Response.ContentLength64 = body.Length;
+        context.Response.ContentLength = body.Length;
         for (int offset = 0; offset < body.Length; offset += body.Length / 8)
         {
-            context.Response.OutputStream.Write(body, offset, Math.Min(body.Length / 8, body.Length - offset));
-            context.Response.OutputStream.Flush();
+            context.Response.Body.Write(body, offset, Math.Min(body.Length / 8, body.Length - offset));
+            context.Response.Body.Flush();
             Thread.Sleep(20);
         }
 
-        context.Response.Close();
         return true;
     }
 
-    private static bool Answer(HttpListenerContext context, HttpStatusCode status)
+    private static bool Answer(HttpContext context, HttpStatusCode status)
     {
         context.Response.StatusCode = (int)status;
-        context.Response.Close();
         return true;
     }
 
