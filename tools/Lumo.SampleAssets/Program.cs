@@ -5,7 +5,7 @@ using Lumo.SampleAssets;
 //   lumo-sample-assets [samples folder]   (default: samples/ of this repository)
 string repository = args.Length > 1 ? args[1] : FindRepository();
 string samples = args.Length > 0 ? args[0] : Path.Combine(repository, "samples");
-string fonts = Path.Combine(repository, "src", "Module", "Resources", "Font");
+string fonts = Path.Combine(repository, "src", "Engine", "Resources", "Font");
 Art.UseFonts(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
 
 var written = new List<string>();
