@@ -5,7 +5,8 @@ namespace Lumo.Engine.Ui;
 
 /// <summary>
 /// Lines of a text laid out in a rectangle: which font file draws each character, the glyphs its runs are
-/// shaped into, where each line breaks, and how many characters are shown. Units are canvas units; the origin is the rectangle's top-left corner, y down.
+/// shaped into, where each line breaks, and how many characters are shown. Units are canvas units; the origin
+/// is the rectangle's top-left corner, y down.
 /// </summary>
 internal sealed class TextLayout
 {

@@ -27,6 +27,7 @@ internal static class TextShaper
 
         // Lines are laid out left to right; the characters keep their order whatever their script.
         buffer.Direction = Direction.LeftToRight;
+        // A shaper holds one HarfBuzz font per font file; texts may be laid out off the main thread too.
         SKShaper.Result result;
         lock (shaper)
         {
