@@ -25,7 +25,12 @@ public sealed class TextShapingTests
         float first = generator.GetPreferredWidth(pair[..1], settings);
         float second = generator.GetPreferredWidth(pair[1..], settings);
 
-        Assert.True(generator.GetPreferredWidth(pair, settings) < first + second - 1f, $"\"{pair}\" is as wide as its two letters apart");
+        float together = generator.GetPreferredWidth(pair, settings);
+        Assert.True(together < first + second - 1f, $"\"{pair}\" is as wide as its two letters apart");
+
+        // The line breaker counts the kerned width: the pair fits a rectangle narrower than its letters apart.
+        generator.Populate(pair, settings with { GenerationExtents = new Vector2(together + 0.5f, 50f) });
+        Assert.Equal((1, 2), (generator.LineCount, generator.CharacterCountVisible));
 
         // The pair as one text on screen rows 50..100; the same letters set apart at their advances on rows 150..200.
         AddText(canvas.GameObject, pair, latin, 0f, 300f);
