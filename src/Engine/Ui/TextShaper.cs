@@ -11,7 +11,7 @@ namespace Lumo.Engine.Ui;
 /// </summary>
 internal static class TextShaper
 {
-    private static readonly ConditionalWeakTable<SKTypeface, SKShaper> Shapers = [];
+    private static readonly ConditionalWeakTable<SKTypeface, SKShaper> s_shapers = [];
 
     /// <summary>
     /// Shapes characters [start, end) of the text (one line, one font file) left to right. Each glyph is added to
@@ -20,7 +20,7 @@ internal static class TextShaper
     /// </summary>
     public static void Shape(string text, int start, int end, SKFont font, List<ShapedGlyph> glyphs, float[] advanceOfChar)
     {
-        SKShaper shaper = Shapers.GetValue(font.Typeface, face => new SKShaper(face));
+        SKShaper shaper = s_shapers.GetValue(font.Typeface, face => new SKShaper(face));
         using var buffer = new HarfBuzzSharp.Buffer();
         buffer.AddUtf16(text, start, end - start);
         buffer.GuessSegmentProperties();

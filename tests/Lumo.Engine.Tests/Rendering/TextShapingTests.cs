@@ -9,7 +9,7 @@ public sealed class TextShapingTests
 {
     private const int FontSize = 40;
 
-    private static readonly string FontFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Font");
+    private static readonly string s_fontFolder = Path.Combine(AppContext.BaseDirectory, "Resources", "Font");
 
     [Theory]
     [InlineData("AV")]
@@ -65,7 +65,7 @@ public sealed class TextShapingTests
         Assert.True(RightmostLitColumn(run, 50, 100) > 250, "the line is not drawn to its end");
     }
 
-    private static Font LoadFont(string file) => Font.FromBytes(file, File.ReadAllBytes(Path.Combine(FontFolder, file)));
+    private static Font LoadFont(string file) => Font.FromBytes(file, File.ReadAllBytes(Path.Combine(s_fontFolder, file)));
 
     private static Text AddText(GameObject parent, string value, Font? font, float x, float y)
     {
