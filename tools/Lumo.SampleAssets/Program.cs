@@ -1,11 +1,11 @@
 using Lumo.SampleAssets;
 
 // Draws and writes the sample content's media and manifests into the samples folder: pictures (PNG), sounds (WAV),
-// the sample font (TTF) and each folder's content.json. The files are committed; run this again after changing it:
+// the sample font (copied from the engine's) and each folder's content.json. The files are committed; run this again after changing it:
 //   lumo-sample-assets [samples folder]   (default: samples/ of this repository)
 string repository = args.Length > 1 ? args[1] : FindRepository();
 string samples = args.Length > 0 ? args[0] : Path.Combine(repository, "samples");
-string fonts = Path.Combine(repository, "src", "Module", "Resources", "Font");
+string fonts = Path.Combine(repository, "src", "Engine", "Resources", "Font");
 Art.UseFonts(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DroidSansFallbackFull.ttf"));
 
 var written = new List<string>();
@@ -19,12 +19,15 @@ void Write(string folder, string file, byte[] bytes)
 
 void WriteManifest(string folder, Manifest manifest) => Write(folder, "content.json", System.Text.Encoding.UTF8.GetBytes(manifest.ToJson()));
 
-// Fonts every mode may ask for, in one package that comes with each mode's label.
-Write("common", "Font/lumo-sample.ttf", TrueTypeWriter.Write("Lumo Sample"));
+// Fonts every mode may ask for, in one package that comes with each mode's label: the engine's open-licensed
+// Latin font with its licence beside it, under each name the localisation loads. Chinese falls back to the
+// engine's own CJK font behind it.
+Write("common", "Font/DejaVuSans.ttf", File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")));
+Write("common", "Font/LICENSE-DejaVuSans.txt", File.ReadAllBytes(Path.Combine(fonts, "LICENSE-DejaVuSans.txt")));
 var fontPackage = new Manifest("common", "tarvelle", "velune", "skarnet", "nookle", "quellet");
 foreach (string key in new[] { "Font/fangyuehei", "Font/fangyuehei_tw", "Font/velune_font", "Font/velune_font_tw", "Font/siyuanhei" })
 {
-    fontPackage.Entry(key, "Font", "Font/lumo-sample.ttf");
+    fontPackage.Entry(key, "Font", "Font/DejaVuSans.ttf");
 }
 
 WriteManifest("common", fontPackage);

@@ -22,8 +22,8 @@ public sealed class OverlayPainter
     public void FillRect(RectF screenRect, Color color, float cornerRadius = 0f)
     {
         _calls.Add(new OverlayCall(null, screenRect, color, cornerRadius, 0, default));
-        using var paint = new SKPaint { IsAntialias = true, Color = SkiaRenderer.ToSk(color), Style = SKPaintStyle.Fill };
-        _canvas.DrawRoundRect(new SKRect(screenRect.X, screenRect.Y, screenRect.XMax, screenRect.YMax), cornerRadius, cornerRadius, paint);
+        using var paint = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(color), Style = SKPaintStyle.Fill };
+        _canvas.DrawRoundRect(SkiaDrawing.ToSk(screenRect), cornerRadius, cornerRadius, paint);
     }
 
     /// <summary>Width and height of the text on one line per paragraph, with the built-in font.</summary>
@@ -43,8 +43,8 @@ public sealed class OverlayPainter
             return;
         }
 
-        using var paint = new SKPaint { IsAntialias = true, Color = SkiaRenderer.ToSk(color) };
-        SkiaRenderer.DrawLayout(_canvas, layout, alignment, screenRect, screenRect, 1f, paint, _fontFor);
+        using var paint = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(color) };
+        SkiaDrawing.DrawLayout(_canvas, layout, alignment, screenRect, screenRect, 1f, paint, _fontFor);
     }
 
     private static TextLayout? Layout(string text, int fontSize, Vector2 extents)

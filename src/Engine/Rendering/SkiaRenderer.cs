@@ -4,6 +4,7 @@ using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 using SkiaSharp;
+using static Lumo.Engine.Rendering.SkiaDrawing;
 
 namespace Lumo.Engine.Rendering;
 
@@ -149,12 +150,6 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 
     /// <summary>The pixels of the last frame (RGBA, premultiplied), for the window to upload; valid until the next frame.</summary>
     internal SKPixmap PeekPixels() => (_surface ?? throw new InvalidOperationException("No frame has been rendered yet.")).PeekPixels();
-
-    internal static SKColor ToSk(Color color) => new(ToByte(color.R), ToByte(color.G), ToByte(color.B), ToByte(color.A));
-
-    private static byte ToByte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
-
-    private static SKRect ToSk(RectF rect) => new(rect.X, rect.Y, rect.XMax, rect.YMax);
 
     /// <summary>Makes the frame's surface; true when it is new, so that nothing of an earlier frame is on it.</summary>
     private bool Prepare(int width, int height)
@@ -423,19 +418,6 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         _paint.Style = SKPaintStyle.Fill;
         var screen = new RectF(item.Box.Left, item.Box.Top, item.Box.Width, item.Box.Height);
         DrawLayout(canvas, item.Layout!, item.Alignment, item.Rect, screen, item.Scale, _paint, _fontFor);
-    }
-
-    /// <summary>Draws the shown lines of a layout made for <paramref name="rect"/> (canvas units) into <paramref name="screen"/> (pixels).</summary>
-    internal static void DrawLayout(SKCanvas canvas, TextLayout layout, TextAnchor alignment, RectF rect, RectF screen, float scale, SKPaint paint, Func<SKTypeface, float, SKFont> fontFor)
-    {
-        float top = layout.BlockTop(alignment, rect.Height);
-        foreach (TextRun run in layout.Runs(layout.FontSize * scale, fontFor))
-        {
-            TextLine line = layout.Lines[run.Line];
-            float x = screen.X + ((layout.LineX(line, alignment, rect.Width) + run.X) * scale);
-            float baseline = screen.Y + ((top + (run.Line * layout.LineHeight) + layout.Ascent) * scale);
-            canvas.DrawText(run.Blob, x, baseline, paint);
-        }
     }
 
     private SKFont FontFor(SKTypeface face, float size)

@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace Lumo.Engine.Ui;
 
 /// <summary>
-/// Lines of a text laid out in a rectangle: where each line breaks, which font file draws each character,
-/// and how many characters are shown. Units are canvas units; the origin is the rectangle's top-left corner, y down.
+/// Lines of a text laid out in a rectangle: which font file draws each character, the glyphs its runs are
+/// shaped into, where each line breaks, and how many characters are shown. Units are canvas units; the origin
+/// is the rectangle's top-left corner, y down.
 /// </summary>
 internal sealed class TextLayout
 {
@@ -14,13 +15,14 @@ internal sealed class TextLayout
     private List<TextRun>? _runs;
     private float _runsSize;
 
-    private TextLayout(string text, Font font, float fontSize, int[] faceOfChar, float[] advanceOfChar, List<TextLine> lines, int visibleLines, float lineHeight, float ascent)
+    private TextLayout(string text, Font font, float fontSize, int[] faceOfChar, float[] advanceOfChar, ShapedGlyph[] glyphs, List<TextLine> lines, int visibleLines, float lineHeight, float ascent)
     {
         Text = text;
         Font = font;
         FontSize = fontSize;
         FaceOfChar = faceOfChar;
         AdvanceOfChar = advanceOfChar;
+        Glyphs = glyphs;
         Lines = lines;
         VisibleLineCount = visibleLines;
         LineHeight = lineHeight;
@@ -36,8 +38,11 @@ internal sealed class TextLayout
     /// <summary>Per UTF-16 unit: the index of the font file that draws it (the low surrogate repeats the high one).</summary>
     public int[] FaceOfChar { get; }
 
-    /// <summary>Per UTF-16 unit: its advance (0 for the second unit of a pair and for line feeds).</summary>
+    /// <summary>Per UTF-16 unit: its advance as shaped, kerning included (0 inside a cluster and for line feeds).</summary>
     public float[] AdvanceOfChar { get; }
+
+    /// <summary>The shaped glyphs of the whole text, in the order of their characters.</summary>
+    public ShapedGlyph[] Glyphs { get; }
 
     public IReadOnlyList<TextLine> Lines { get; }
 
@@ -56,6 +61,10 @@ internal sealed class TextLayout
         }
 
         var runs = new List<TextRun>();
+        float scale = FontSize > 0f ? pixelSize / FontSize : 0f;
+        var ids = new List<ushort>();
+        var points = new List<SKPoint>();
+        int glyph = 0;
         for (int index = 0; index < VisibleLineCount; index++)
         {
             TextLine line = Lines[index];
@@ -63,21 +72,40 @@ internal sealed class TextLayout
             int start = line.Start;
             while (start < line.ShownEnd)
             {
+                // One run per font file: the glyphs of its characters, placed from the pens the line breaker counted.
                 int face = FaceOfChar[start];
                 int end = start;
-                float advance = 0f;
+                float pen = 0f;
+                ids.Clear();
+                points.Clear();
+                while (glyph < Glyphs.Length && Glyphs[glyph].Cluster < start)
+                {
+                    glyph++;
+                }
+
                 while (end < line.ShownEnd && FaceOfChar[end] == face)
                 {
-                    advance += AdvanceOfChar[end];
+                    for (; glyph < Glyphs.Length && Glyphs[glyph].Cluster == end; glyph++)
+                    {
+                        ids.Add(Glyphs[glyph].Glyph);
+                        points.Add(new SKPoint((pen + Glyphs[glyph].Dx) * scale, Glyphs[glyph].Dy * scale));
+                    }
+
+                    pen += AdvanceOfChar[end];
                     end++;
                 }
 
-                if (SKTextBlob.Create(Text[start..end], fontFor(Font.Faces[face], pixelSize)) is SKTextBlob blob)
+                if (ids.Count > 0)
                 {
-                    runs.Add(new TextRun(index, x, blob));
+                    using var builder = new SKTextBlobBuilder();
+                    builder.AddPositionedRun(ids.ToArray(), fontFor(Font.Faces[face], pixelSize), points.ToArray());
+                    if (builder.Build() is SKTextBlob blob)
+                    {
+                        runs.Add(new TextRun(index, x, blob));
+                    }
                 }
 
-                x += advance;
+                x += pen;
                 start = end;
             }
         }
@@ -102,7 +130,7 @@ internal sealed class TextLayout
         float size = Math.Max(0, settings.FontSize);
         int[] faceOfChar = new int[text.Length];
         float[] advanceOfChar = new float[text.Length];
-        Measure(text, font, size, faceOfChar, advanceOfChar);
+        ShapedGlyph[] glyphs = Measure(text, font, size, faceOfChar, advanceOfChar);
 
         using var metricsFont = new SKFont(font.Faces[0], size);
         float lineHeight = metricsFont.Spacing * settings.LineSpacing;
@@ -119,7 +147,7 @@ internal sealed class TextLayout
             visible = room < 0 ? 0 : lineHeight <= 0 ? lines.Count : Math.Min(lines.Count, (int)Math.Floor(room / lineHeight) + 1);
         }
 
-        return new TextLayout(text, font, size, faceOfChar, advanceOfChar, lines, visible, lineHeight, ascent);
+        return new TextLayout(text, font, size, faceOfChar, advanceOfChar, glyphs, lines, visible, lineHeight, ascent);
     }
 
     /// <summary>Left edge of a line for the alignment, within a rectangle of the given width.</summary>
@@ -138,7 +166,7 @@ internal sealed class TextLayout
         _ => 0f,
     };
 
-    private static void Measure(string text, Font font, float size, int[] faceOfChar, float[] advanceOfChar)
+    private static ShapedGlyph[] Measure(string text, Font font, float size, int[] faceOfChar, float[] advanceOfChar)
     {
         IReadOnlyList<SKTypeface> faces = font.Faces;
         for (int i = 0; i < text.Length; i++)
@@ -161,21 +189,28 @@ internal sealed class TextLayout
             }
         }
 
-        // Advances are measured a run of one font file at a time, which keeps the glyph look-ups few.
+        // Each paragraph is shaped a run of one font file at a time; a line feed is no glyph and has no advance.
+        var glyphs = new List<ShapedGlyph>(text.Length);
         var fonts = new SKFont?[faces.Count];
         try
         {
             int start = 0;
             while (start < text.Length)
             {
+                if (text[start] == '\n')
+                {
+                    start++;
+                    continue;
+                }
+
                 int end = start;
-                while (end < text.Length && faceOfChar[end] == faceOfChar[start])
+                while (end < text.Length && faceOfChar[end] == faceOfChar[start] && text[end] != '\n')
                 {
                     end++;
                 }
 
                 SKFont skFont = fonts[faceOfChar[start]] ??= CreateFont(faces[faceOfChar[start]], size);
-                MeasureRun(text, start, end, skFont, advanceOfChar);
+                TextShaper.Shape(text, start, end, skFont, glyphs, advanceOfChar);
                 start = end;
             }
         }
@@ -186,24 +221,8 @@ internal sealed class TextLayout
                 skFont?.Dispose();
             }
         }
-    }
 
-    private static void MeasureRun(string text, int start, int end, SKFont font, float[] advanceOfChar)
-    {
-        string run = text[start..end];
-        ushort[] glyphs = font.GetGlyphs(run);
-        float[] widths = font.GetGlyphWidths(glyphs);
-        int glyph = 0;
-        for (int i = start; i < end; i++)
-        {
-            bool pair = i + 1 < end && char.IsSurrogatePair(text[i], text[i + 1]);
-            advanceOfChar[i] = text[i] == '\n' || glyph >= widths.Length ? 0f : widths[glyph];
-            glyph++;
-            if (pair)
-            {
-                advanceOfChar[++i] = 0f;
-            }
-        }
+        return [.. glyphs];
     }
 
     internal static SKFont CreateFont(SKTypeface face, float size) => new(face, size)

@@ -145,16 +145,12 @@ public sealed class MediaDecodingTests
     }
 
     [Fact]
-    public void The_built_in_font_has_chinese_and_latin_glyphs_under_every_name_the_module_uses()
+    public void The_engine_ships_its_built_in_font_with_chinese_and_latin_glyphs()
     {
-        string root = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (string path in new[] { "Font/fangyuehei", "Font/fangyuehei_tw", "Font/velune_font", "Font/velune_font_tw", "Font/siyuanhei" })
-        {
-            var font = AssetFiles.Load(typeof(Font), root, path) as Font;
+        var font = AssetFiles.Load(typeof(Font), Path.Combine(AppContext.BaseDirectory, "Resources"), "Font/builtin") as Font;
 
-            Assert.NotNull(font);
-            Assert.True(font.HasGlyphs("准备開始遊戲 离线 第十二回合 ID：0123456789 …人气"), path);
-        }
+        Assert.NotNull(font);
+        Assert.True(font.HasGlyphs("准备開始遊戲 离线 第十二回合 ID：0123456789 …人气"));
     }
 
     [Fact]

@@ -120,7 +120,7 @@ internal sealed class ContentScope : IDisposable
         File.WriteAllBytes(Path.Combine(source, "beep.wav"), TestMedia.Wav(8000));
         File.WriteAllBytes(Path.Combine(source, "boop.wav"), TestMedia.Wav(4000));
         File.WriteAllText(Path.Combine(source, "hello.txt"), "你好");
-        File.Copy(RepositoryFiles.PathOf("src/Module/Resources/Font/DejaVuSans.ttf"), Path.Combine(source, "font.ttf"));
+        File.Copy(RepositoryFiles.PathOf("src/Engine/Resources/Font/DejaVuSans.ttf"), Path.Combine(source, "font.ttf"));
         string fonts = string.Join(",\n", fontKeys.Select(key => $$"""{ "key": "{{key}}", "type": "Font", "file": "font.ttf" }"""));
         File.WriteAllText(Path.Combine(source, "content.json"), $$"""
             {

@@ -118,7 +118,7 @@ public sealed class LocalisationTests : IDisposable
     {
         _content.Dispose();
         (_content, _store) = Open(["Font/siyuanhei"]);
-        Font placed = Font.FromBytes("placed", File.ReadAllBytes(RepositoryFiles.PathOf("src/Module/Resources/Font/DejaVuSans.ttf")));
+        Font placed = Font.FromBytes("placed", File.ReadAllBytes(RepositoryFiles.PathOf("src/Engine/Resources/Font/DejaVuSans.ttf")));
 
         Text text = AddFontSetter(TextSetFontName.fangyuehei, placed);
 

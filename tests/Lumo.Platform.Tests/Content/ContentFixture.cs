@@ -151,7 +151,7 @@ public sealed class ContentFixture : IDisposable
         File.WriteAllBytes(Path.Combine(Source, "logo.png"), TestMedia.Png(4, 2, (x, _) => x < 2 ? SKColors.Red : SKColors.Blue));
         File.WriteAllBytes(Path.Combine(Source, "beep.wav"), TestMedia.Wav(800));
         File.WriteAllBytes(Path.Combine(Source, "blob.bin"), Blob);
-        File.Copy(RepositoryFiles.PathOf("src/Module/Resources/Font/DejaVuSans.ttf"), Path.Combine(Source, "latin.ttf"));
+        File.Copy(RepositoryFiles.PathOf("src/Engine/Resources/Font/DejaVuSans.ttf"), Path.Combine(Source, "latin.ttf"));
         Directory.CreateDirectory(Path.Combine(Source, "scenes"));
         File.WriteAllText(Path.Combine(Source, "scenes", "demo.json"), """
             {
