@@ -23,22 +23,32 @@ public static partial class ContentBuilder
 
     private static readonly HashSet<string> s_storedExtensions = new(StringComparer.OrdinalIgnoreCase) { ".png", ".jpg", ".jpeg", ".ogg", ".zip" };
 
-    /// <summary>Builds the content of <paramref name="sourceFolders"/> into <paramref name="outputFolder"/>; signs the catalog with <paramref name="signingKeyPem"/> when given.</summary>
-    /// <exception cref="InvalidDataException">A manifest is malformed, names a missing file or repeats a key or package.</exception>
-    public static ContentBuildResult Build(IReadOnlyList<string> sourceFolders, string outputFolder, string? signingKeyPem)
+    /// <summary>
+    /// Builds the content of <paramref name="sourceFolders"/> into <paramref name="outputFolder"/>; signs the catalog with
+    /// <paramref name="signingKeyPem"/> when given. The catalog's version is <paramref name="version"/> when given, else
+    /// one above the catalog it replaces in the output folder (1 when there is none): clients refuse a lower one.
+    /// </summary>
+    /// <exception cref="InvalidDataException">A manifest is malformed, names a missing file or a symbolic link, or repeats a key or package.</exception>
+    public static ContentBuildResult Build(IReadOnlyList<string> sourceFolders, string outputFolder, string? signingKeyPem, long? version = null)
     {
         ArgumentNullException.ThrowIfNull(sourceFolders);
         ArgumentException.ThrowIfNullOrWhiteSpace(outputFolder);
+        if (version < 1)
+        {
+            throw new ArgumentOutOfRangeException(nameof(version), version, "a catalog version is 1 or more");
+        }
+
         string packagesFolder = Path.Combine(outputFolder, "packages");
         Directory.CreateDirectory(packagesFolder);
 
-        var catalog = new CatalogDocument();
+        var catalog = new CatalogDocument { Version = version ?? CatalogVersions.Replacing(Path.Combine(outputFolder, CatalogFile)) + 1 };
         var packagePaths = new List<string>();
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (string folder in sourceFolders)
         {
             string root = Path.GetFullPath(folder);
             string manifestPath = Path.Combine(root, SourceManifest.FileName);
+            SourceLinks.Refuse(root, SourceManifest.FileName, manifestPath);
             foreach (SourcePackage package in ReadManifest(manifestPath).Packages)
             {
                 string name = package.Name ?? string.Empty;
@@ -59,7 +69,7 @@ public static partial class ContentBuilder
                     catalog.Entries.Add(ToCatalogEntry(entry, name, manifestPath, root, keys, files));
                 }
 
-                WriteArchive(archivePath, root, files);
+                List<CatalogPackageFile> packed = WriteArchive(archivePath, root, files);
                 byte[] archive = File.ReadAllBytes(archivePath);
                 catalog.Packages.Add(new CatalogPackage
                 {
@@ -68,6 +78,7 @@ public static partial class ContentBuilder
                     Labels = package.Labels ?? [],
                     Size = archive.Length,
                     Sha256 = Convert.ToHexStringLower(SHA256.HashData(archive)),
+                    Files = packed,
                 });
                 packagePaths.Add(archivePath);
             }
@@ -87,7 +98,7 @@ public static partial class ContentBuilder
             File.WriteAllBytes(signaturePath, CatalogSignature.Sign(bytes, signingKeyPem));
         }
 
-        return new ContentBuildResult(catalogPath, packagePaths, signingKeyPem is not null);
+        return new ContentBuildResult(catalogPath, catalog.Version, packagePaths, signingKeyPem is not null);
     }
 
     /// <summary>A new P-256 key pair for signing catalogs: PKCS#8 PEM and SubjectPublicKeyInfo PEM.</summary>
@@ -161,6 +172,7 @@ public static partial class ContentBuilder
             throw new InvalidDataException($"{manifestPath}: key '{key}' names the file '{file}', which is not a plain relative path");
         }
 
+        SourceLinks.Refuse(root, file!, $"{manifestPath}: key '{key}'");
         if (!File.Exists(Path.Combine(root, file!)))
         {
             throw new InvalidDataException($"{manifestPath}: key '{key}' names the file '{file}', which does not exist");
@@ -169,19 +181,27 @@ public static partial class ContentBuilder
         return file!;
     }
 
-    private static void WriteArchive(string archivePath, string root, IEnumerable<string> files)
+    /// <summary>Writes the archive and answers what the catalog vouches for of each file: its size and digest.</summary>
+    private static List<CatalogPackageFile> WriteArchive(string archivePath, string root, IEnumerable<string> files)
     {
+        var packed = new List<CatalogPackageFile>();
         using var stream = new FileStream(archivePath, FileMode.Create, FileAccess.Write);
         using var zip = new ZipArchive(stream, ZipArchiveMode.Create);
         foreach (string file in files)
         {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(root, file));
             CompressionLevel level = s_storedExtensions.Contains(Path.GetExtension(file)) ? CompressionLevel.NoCompression : CompressionLevel.Optimal;
             ZipArchiveEntry entry = zip.CreateEntry(file, level);
             entry.LastWriteTime = s_entryTime;
-            using Stream target = entry.Open();
-            using FileStream source = File.OpenRead(Path.Combine(root, file));
-            source.CopyTo(target);
+            using (Stream target = entry.Open())
+            {
+                target.Write(bytes);
+            }
+
+            packed.Add(new CatalogPackageFile { Path = file, Size = bytes.Length, Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes)) });
         }
+
+        return packed;
     }
 
     [GeneratedRegex("^[A-Za-z0-9._-]+$")]

@@ -4,14 +4,15 @@ namespace Lumo.ContentTool;
 
 /// <summary>
 /// lumo-content keygen --private FILE --public FILE [--if-missing]
-/// lumo-content build --out FOLDER [--key PRIVATE-KEY-FILE] SOURCE-FOLDER...
+/// lumo-content build --out FOLDER [--key PRIVATE-KEY-FILE] [--version N] SOURCE-FOLDER...
 /// </summary>
 public static class Program
 {
     private const string Usage =
         "usage:\n" +
         "  lumo-content keygen --private FILE --public FILE [--if-missing]\n" +
-        "  lumo-content build --out FOLDER [--key PRIVATE-KEY-FILE] SOURCE-FOLDER...";
+        "  lumo-content build --out FOLDER [--key PRIVATE-KEY-FILE] [--version N] SOURCE-FOLDER...\n" +
+        "    (the catalog version is N, else one above the catalog in FOLDER; clients refuse a lower one)";
 
     public static int Main(string[] args)
     {
@@ -64,14 +65,16 @@ public static class Program
     {
         string? output = Option(args, "--out");
         string? keyPath = Option(args, "--key");
-        List<string> sources = Positional(args, "--out", "--key");
-        if (output is null || sources.Count == 0)
+        string? versionText = Option(args, "--version");
+        List<string> sources = Positional(args, "--out", "--key", "--version");
+        long version = 0;
+        if (output is null || sources.Count == 0 || (versionText is not null && (!long.TryParse(versionText, out version) || version < 1)))
         {
             return Fail(Usage);
         }
 
-        ContentBuildResult result = ContentBuilder.Build(sources, output, keyPath is null ? null : File.ReadAllText(keyPath));
-        Console.WriteLine($"lumo-content: {result.PackagePaths.Count} package(s), catalog {result.CatalogPath}{(result.IsSigned ? " (signed)" : " (unsigned)")}");
+        ContentBuildResult result = ContentBuilder.Build(sources, output, keyPath is null ? null : File.ReadAllText(keyPath), versionText is null ? null : version);
+        Console.WriteLine($"lumo-content: {result.PackagePaths.Count} package(s), catalog {result.CatalogPath} version {result.Version}{(result.IsSigned ? " (signed)" : " (unsigned)")}");
         return 0;
     }
 

@@ -32,8 +32,13 @@ public static class LoadedModules
 
     /// <summary>
     /// Finds a type by its full name ("Ns.Type") or assembly-qualified name ("Ns.Type, Assembly"), generic arguments
-    /// included: first in the logic modules in load order, then in every other assembly of the process. Null when none has it.
+    /// included: first in the program's own assemblies (the engine, the platform, the module and the runtime), then in
+    /// the logic modules in load order. Null when none has it.
     /// </summary>
+    /// <remarks>
+    /// A logic module never shadows the program: one that defines a type under the full name of one of the
+    /// program's, or an assembly under one of its names, is not the one a name finds.
+    /// </remarks>
     public static Type? ResolveType(string typeName)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(typeName);
@@ -48,7 +53,11 @@ public static class LoadedModules
         }
     }
 
-    private static IEnumerable<Assembly> SearchOrder() => Assemblies.Concat(AppDomain.CurrentDomain.GetAssemblies());
+    private static IEnumerable<Assembly> SearchOrder()
+    {
+        IReadOnlyList<Assembly> modules = Assemblies;
+        return AppDomain.CurrentDomain.GetAssemblies().Where(a => !modules.Contains(a)).Concat(modules);
+    }
 
     private static Assembly? FindAssembly(AssemblyName name) =>
         SearchOrder().FirstOrDefault(a => string.Equals(a.GetName().Name, name.Name, StringComparison.OrdinalIgnoreCase));

@@ -21,4 +21,8 @@ internal sealed class CatalogPackage
     /// <summary>SHA-256 of the archive, lower-case hex.</summary>
     [JsonProperty("sha256")]
     public string Sha256 { get; set; } = "";
+
+    /// <summary>Every file of the archive, with the size and digest each read of it is checked against.</summary>
+    [JsonProperty("files")]
+    public List<CatalogPackageFile> Files { get; set; } = [];
 }

@@ -1,28 +1,37 @@
 using System.Security.Cryptography;
+using Lumo.Engine.Diagnostics;
 
 namespace Lumo.Platform.Content;
 
 /// <summary>
 /// Keeps the catalog in use: read from the cache at start, compared with the server's digest, fetched, checked
-/// (signature when a public key is set, then form) and cached by an update. A failure leaves it as it was.
+/// (signature when a public key is set, then form, then version) and cached by an update. A failure leaves it as it was.
 /// </summary>
 internal sealed class CatalogUpdater : IDisposable
 {
+    /// <summary>64 hex digits and a line end.</summary>
+    public const int MaxDigestBytes = 66;
+
+    /// <summary>A DER-encoded P-256 signature is at most 72 bytes; the cap leaves room and no more.</summary>
+    public const int MaxSignatureBytes = 512;
+
     private const string CatalogFile = "catalog.json";
     private const string DigestFile = "catalog.hash";
 
     private readonly IContentSource _source;
     private readonly ContentCache _cache;
     private readonly ECDsa? _publicKey;
+    private readonly int _maxCatalogBytes;
     private readonly SemaphoreSlim _updateGate = new(1, 1);
     private volatile ContentCatalog? _catalog;
 
     /// <param name="publicKey">The key catalogs must be signed with; null to take them unsigned. The updater owns it.</param>
-    public CatalogUpdater(IContentSource source, ContentCache cache, ECDsa? publicKey)
+    public CatalogUpdater(IContentSource source, ContentCache cache, ECDsa? publicKey, int maxCatalogBytes)
     {
         _source = source;
         _cache = cache;
         _publicKey = publicKey;
+        _maxCatalogBytes = maxCatalogBytes;
         CatalogAddress = source.AddressOf(CatalogFile);
         _catalog = ReadCachedCatalog();
     }
@@ -36,14 +45,22 @@ internal sealed class CatalogUpdater : IDisposable
     /// <summary>The ids of the catalogs whose digest on the server differs from the one in use.</summary>
     public async Task<IReadOnlyList<string>> CheckAsync(CancellationToken cancellation)
     {
-        byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, cancellation).ConfigureAwait(false))!;
-        string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
-        if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
+        try
         {
-            throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
-        }
+            byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, MaxDigestBytes, cancellation).ConfigureAwait(false))!;
+            string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
+            if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
+            {
+                throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
+            }
 
-        return remote == _catalog?.Digest ? [] : [CatalogAddress];
+            return remote == _catalog?.Digest ? [] : [CatalogAddress];
+        }
+        catch (ContentException e)
+        {
+            LogRefusal(e);
+            throw;
+        }
     }
 
     /// <summary>Fetches, checks and caches the server's catalog and puts it in use.</summary>
@@ -52,9 +69,10 @@ internal sealed class CatalogUpdater : IDisposable
         await _updateGate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            byte[] bytes = (await _source.ReadAllAsync(CatalogFile, optional: false, cancellation).ConfigureAwait(false))!;
-            byte[]? signature = await _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, cancellation).ConfigureAwait(false);
+            byte[] bytes = (await _source.ReadAllAsync(CatalogFile, optional: false, _maxCatalogBytes, cancellation).ConfigureAwait(false))!;
+            byte[]? signature = await _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, MaxSignatureBytes, cancellation).ConfigureAwait(false);
             ContentCatalog catalog = Accept(bytes, signature, CatalogAddress);
+            RefuseRollback(catalog);
             try
             {
                 _cache.WriteCatalog(bytes, signature);
@@ -65,6 +83,11 @@ internal sealed class CatalogUpdater : IDisposable
             }
 
             _catalog = catalog;
+        }
+        catch (ContentException e)
+        {
+            LogRefusal(e);
+            throw;
         }
         finally
         {
@@ -85,10 +108,37 @@ internal sealed class CatalogUpdater : IDisposable
         {
             return Accept(bytes, signature, "cached copy of " + CatalogAddress);
         }
-        catch (ContentException)
+        catch (ContentException e)
         {
-            // A cached catalog that no longer passes (a new key, a damaged file) is as good as none: the next check lists the catalog again.
+            // A cached catalog that no longer passes (a new key, a damaged file, the format of an older client) is
+            // as good as none: the next check lists the catalog again and the update fetches it afresh.
+            EngineLog.Warning("content: the cached catalog is set aside: " + e.Message);
             return null;
+        }
+    }
+
+    /// <summary>Logs a refusal; its messages name addresses, versions and digests, never a key, and go to the log as they stand.</summary>
+    private static void LogRefusal(ContentException error) => EngineLog.Warning("content update refused: " + error.Message);
+
+    /// <summary>
+    /// A catalog never goes back: the one in use is the highest version this cache accepted, and a replay of an
+    /// older signed catalog (or of another one under the same version) would bring back logic the signer replaced.
+    /// </summary>
+    private void RefuseRollback(ContentCatalog catalog)
+    {
+        if (_catalog is not { } current)
+        {
+            return;
+        }
+
+        if (catalog.Version < current.Version)
+        {
+            throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version}, older than version {current.Version} in use; an older catalog is never taken back");
+        }
+
+        if (catalog.Version == current.Version && catalog.Digest != current.Digest)
+        {
+            throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version} like the catalog in use (version {current.Version}) but other bytes; a new catalog needs a higher version");
         }
     }
 

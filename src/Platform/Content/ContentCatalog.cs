@@ -25,6 +25,8 @@ internal sealed class ContentCatalog
     /// <summary>SHA-256 of the catalog's bytes, lower-case hex.</summary>
     public string Digest { get; }
 
+    public long Version => Document.Version;
+
     /// <summary>True when the catalog's signature was checked against the configured public key.</summary>
     public bool IsAuthenticated { get; }
 
@@ -78,6 +80,11 @@ internal sealed class ContentCatalog
             throw new ContentException($"catalog {origin} has format {document.Format}; this client reads format {CatalogDocument.CurrentFormat}");
         }
 
+        if (document.Version < 1)
+        {
+            throw new ContentException($"catalog {origin} has no version above 0");
+        }
+
         if (document.Packages is null || document.Entries is null)
         {
             throw new ContentException($"catalog {origin} lacks its packages or entries");
@@ -102,6 +109,7 @@ internal sealed class ContentCatalog
             }
 
             package.Sha256 = package.Sha256.ToLowerInvariant();
+            CheckFiles(package, origin);
         }
 
         var keys = new HashSet<string>(StringComparer.Ordinal);
@@ -133,6 +141,25 @@ internal sealed class ContentCatalog
             {
                 throw new ContentException($"catalog {origin} has a sprite without a name under key '{entry.Key}'");
             }
+        }
+    }
+
+    private static void CheckFiles(CatalogPackage package, string origin)
+    {
+        if (package.Files is null)
+        {
+            throw new ContentException($"catalog {origin} does not list the files of package '{package.Name}'");
+        }
+
+        var paths = new HashSet<string>(StringComparer.Ordinal);
+        foreach (CatalogPackageFile? file in package.Files)
+        {
+            if (file is null || !ContentPaths.IsSafeRelative(file.Path) || !paths.Add(file.Path) || file.Size < 0 || !IsHex(file.Sha256, 64))
+            {
+                throw new ContentException($"catalog {origin} lists a file of package '{package.Name}' without a plain, unique path, a size or a SHA-256");
+            }
+
+            file.Sha256 = file.Sha256.ToLowerInvariant();
         }
     }
 

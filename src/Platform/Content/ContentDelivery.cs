@@ -33,14 +33,17 @@ public sealed class ContentDelivery : IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.ServerAddress);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.CacheFolder);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxCatalogBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxPackageFileBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.MaxPackageFileBytes, Array.MaxLength);
         var publicKey = string.IsNullOrWhiteSpace(options.PublicKeyPem) ? null : CatalogSignature.ImportPublicKey(options.PublicKeyPem);
         var cache = new ContentCache(options.CacheFolder);
         _source = ContentSources.Open(options.ServerAddress, options.Timeout);
         _tasks = new ContentTaskRunner(post);
-        _catalogs = new CatalogUpdater(_source, cache, publicKey);
+        _catalogs = new CatalogUpdater(_source, cache, publicKey, options.MaxCatalogBytes);
         _lookup = new CatalogLookup(_catalogs);
         _downloader = new PackageDownloader(_source, cache);
-        _archives = new PackageArchives(_downloader);
+        _archives = new PackageArchives(_downloader, options.MaxPackageFileBytes);
         _assets = new AssetCache(_archives, CatalogAddress, _tasks.Shutdown);
     }
 

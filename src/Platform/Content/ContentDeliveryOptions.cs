@@ -17,4 +17,13 @@ public sealed class ContentDeliveryOptions
 
     /// <summary>Longest wait for a connection, for an answer, and between two chunks of a download.</summary>
     public TimeSpan Timeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Largest catalog an update reads; reading a longer one stops one byte past it and the update fails.</summary>
+    public int MaxCatalogBytes { get; init; } = 16 * 1024 * 1024;
+
+    /// <summary>
+    /// Largest file a package may hold once inflated. A file whose catalog declares more is refused before it is
+    /// read, and one that inflates past what its catalog declares is refused one byte past that.
+    /// </summary>
+    public int MaxPackageFileBytes { get; init; } = 256 * 1024 * 1024;
 }

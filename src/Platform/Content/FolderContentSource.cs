@@ -13,7 +13,7 @@ internal sealed class FolderContentSource : IContentSource
 
     public string AddressOf(string relativePath) => Path.Combine(_root, relativePath);
 
-    public async Task<byte[]?> ReadAllAsync(string relativePath, bool optional, CancellationToken cancellation)
+    public async Task<byte[]?> ReadAllAsync(string relativePath, bool optional, int maxBytes, CancellationToken cancellation)
     {
         string path = Resolve(relativePath);
         if (!File.Exists(path))
@@ -23,7 +23,15 @@ internal sealed class FolderContentSource : IContentSource
 
         try
         {
-            return await File.ReadAllBytesAsync(path, cancellation).ConfigureAwait(false);
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
+            if (stream.Length > maxBytes)
+            {
+                throw IContentSource.TooLarge(path, maxBytes, 0);
+            }
+
+            byte[] bytes = new byte[stream.Length];
+            await stream.ReadExactlyAsync(bytes, cancellation).ConfigureAwait(false);
+            return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -20,6 +20,9 @@ internal sealed class HttpContentSource : IContentSource
             ConnectTimeout = timeout,
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
+
+            // A body given up at its cap is not read on to keep the connection: the server may never end it.
+            MaxResponseDrainSize = 0,
         };
 
         // Timeouts are applied per request and per read below, so that a long download is not cut by a total limit.
@@ -28,7 +31,7 @@ internal sealed class HttpContentSource : IContentSource
 
     public string AddressOf(string relativePath) => new Uri(_base, relativePath).AbsoluteUri;
 
-    public async Task<byte[]?> ReadAllAsync(string relativePath, bool optional, CancellationToken cancellation)
+    public async Task<byte[]?> ReadAllAsync(string relativePath, bool optional, int maxBytes, CancellationToken cancellation)
     {
         Uri uri = Resolve(relativePath);
         using HttpResponseMessage response = await SendAsync(uri, cancellation).ConfigureAwait(false);
@@ -38,8 +41,13 @@ internal sealed class HttpContentSource : IContentSource
         }
 
         EnsureSuccess(response, uri);
+        if (response.Content.Headers.ContentLength > maxBytes)
+        {
+            throw IContentSource.TooLarge(uri.AbsoluteUri, maxBytes, 0);
+        }
+
         using var buffer = new MemoryStream();
-        await CopyBodyAsync(response, uri, (chunk, ct) => buffer.WriteAsync(chunk, ct), cancellation).ConfigureAwait(false);
+        await CopyBodyAsync(response, uri, (chunk, ct) => buffer.WriteAsync(chunk, ct), maxBytes, cancellation).ConfigureAwait(false);
         return buffer.ToArray();
     }
 
@@ -48,7 +56,7 @@ internal sealed class HttpContentSource : IContentSource
         Uri uri = Resolve(relativePath);
         using HttpResponseMessage response = await SendAsync(uri, cancellation).ConfigureAwait(false);
         EnsureSuccess(response, uri);
-        await CopyBodyAsync(response, uri, sink, cancellation).ConfigureAwait(false);
+        await CopyBodyAsync(response, uri, sink, maxBytes: null, cancellation).ConfigureAwait(false);
     }
 
     public void Dispose() => _client.Dispose();
@@ -85,7 +93,13 @@ internal sealed class HttpContentSource : IContentSource
         }
     }
 
-    private async Task CopyBodyAsync(HttpResponseMessage response, Uri uri, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation)
+    /// <param name="maxBytes">With a cap, no read asks for more than one byte past it, so an endless body costs no more than that.</param>
+    private async Task CopyBodyAsync(
+        HttpResponseMessage response,
+        Uri uri,
+        Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink,
+        int? maxBytes,
+        CancellationToken cancellation)
     {
         long received = 0;
         long? expected = response.Content.Headers.ContentLength;
@@ -100,7 +114,8 @@ internal sealed class HttpContentSource : IContentSource
                 {
                     // A server that stops sending without closing must not hang the download for ever.
                     idle.CancelAfter(_timeout);
-                    read = await body.ReadAsync(buffer.AsMemory(0, ChunkSize), idle.Token).ConfigureAwait(false);
+                    int wanted = maxBytes is int cap ? (int)Math.Min(ChunkSize, cap + 1L - received) : ChunkSize;
+                    read = await body.ReadAsync(buffer.AsMemory(0, wanted), idle.Token).ConfigureAwait(false);
                 }
 
                 if (read == 0)
@@ -109,6 +124,11 @@ internal sealed class HttpContentSource : IContentSource
                 }
 
                 received += read;
+                if (received > maxBytes)
+                {
+                    throw IContentSource.TooLarge(uri.AbsoluteUri, maxBytes.Value, received);
+                }
+
                 await sink(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
             }
         }

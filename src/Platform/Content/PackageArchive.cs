@@ -1,40 +1,53 @@
 using System.IO.Compression;
 using System.Security.Cryptography;
+using Lumo.Engine.Diagnostics;
 
 namespace Lumo.Platform.Content;
 
-/// <summary>An open, verified package of the cache; reads files out of it one at a time.</summary>
+/// <summary>
+/// An open, verified package of the cache; reads files out of it one at a time, each checked against the size
+/// and digest the catalog gives it, since the file on disk may change after the package was verified.
+/// </summary>
 internal sealed class PackageArchive : IDisposable
 {
     private readonly Lock _gate = new();
-    private readonly string _name;
+    private readonly string _path;
+    private readonly CatalogPackage _package;
+    private readonly int _maxFileBytes;
     private readonly ZipArchive _zip;
+    private readonly Dictionary<string, CatalogPackageFile> _files;
+    private volatile bool _changed;
 
-    private PackageArchive(string name, ZipArchive zip)
+    private PackageArchive(string path, CatalogPackage package, int maxFileBytes, ZipArchive zip)
     {
-        _name = name;
+        _path = path;
+        _package = package;
+        _maxFileBytes = maxFileBytes;
         _zip = zip;
+        _files = package.Files.ToDictionary(f => f.Path, StringComparer.Ordinal);
     }
+
+    /// <summary>True once a read found the cached file changed since it was verified; the file is gone then.</summary>
+    public bool IsChanged => _changed;
 
     /// <summary>
     /// Opens a cached package after checking its digest again: the cache is on disk and outlives this process,
     /// and what runs from it must be exactly what the catalog signed. A file that no longer matches is removed.
     /// </summary>
-    public static PackageArchive Open(string path, CatalogPackage package)
+    public static PackageArchive Open(string path, CatalogPackage package, int maxFileBytes)
     {
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            string digest = Convert.ToHexStringLower(SHA256.HashData(stream));
-            if (digest != package.Sha256)
+            if (!Matches(stream, package))
             {
                 stream.Dispose();
                 ContentCache.DeleteQuietly(path);
-                throw new ContentException($"cached package '{package.Name}' no longer matches its catalog digest; it was removed and will be downloaded again");
+                throw Logged(new ContentException($"cached package '{package.Name}' no longer matches its catalog digest; it was removed and will be downloaded again"));
             }
 
             stream.Position = 0;
-            return new PackageArchive(package.Name, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
+            return new PackageArchive(path, package, maxFileBytes, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
         }
         catch (InvalidDataException e)
         {
@@ -50,26 +63,32 @@ internal sealed class PackageArchive : IDisposable
 
     public byte[] Read(string path)
     {
+        string name = _package.Name;
+        CatalogPackageFile file = _files.GetValueOrDefault(path)
+            ?? throw Logged(new ContentException($"refused file '{path}' of package '{name}': its catalog does not list it"));
+        if (file.Size > _maxFileBytes)
+        {
+            throw Logged(new ContentException($"refused file '{path}' of package '{name}': its catalog declares {file.Size} bytes, above the limit of {_maxFileBytes} bytes for one file"));
+        }
+
+        string? refusal;
         lock (_gate)
         {
-            ZipArchiveEntry? entry = _zip.GetEntry(path) ?? throw new ContentException($"package '{_name}' has no file '{path}'");
-            if (entry.Length > Array.MaxLength)
+            ZipArchiveEntry entry = _zip.GetEntry(path) ?? throw new ContentException($"package '{name}' has no file '{path}'");
+            if (PackageFileReader.Read(entry, file, out refusal) is { } bytes)
             {
-                throw new ContentException($"file '{path}' of package '{_name}' is too large to load ({entry.Length} bytes)");
-            }
-
-            try
-            {
-                using Stream stream = entry.Open();
-                byte[] bytes = new byte[entry.Length];
-                stream.ReadExactly(bytes);
                 return bytes;
             }
-            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
-            {
-                throw new ContentException($"file '{path}' of package '{_name}' is damaged", e);
-            }
         }
+
+        if (StillMatches())
+        {
+            throw Logged(new ContentException($"refused file '{path}' of package '{name}': it {refusal}"));
+        }
+
+        _changed = true;
+        ContentCache.DeleteQuietly(_path);
+        throw Logged(new ContentException($"refused file '{path}' of package '{name}': the cached package changed after it was verified (the file {refusal}); it was removed and will be downloaded again"));
     }
 
     public void Dispose()
@@ -77,6 +96,29 @@ internal sealed class PackageArchive : IDisposable
         lock (_gate)
         {
             _zip.Dispose();
+        }
+    }
+
+    private static bool Matches(Stream stream, CatalogPackage package) =>
+        Convert.ToHexStringLower(SHA256.HashData(stream)) == package.Sha256;
+
+    private static ContentException Logged(ContentException error)
+    {
+        EngineLog.Warning("content refused: " + error.Message);
+        return error;
+    }
+
+    /// <summary>Whether the file on disk is still the verified package: a failed read is then the package's own fault, not a change.</summary>
+    private bool StillMatches()
+    {
+        try
+        {
+            using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return Matches(stream, _package);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

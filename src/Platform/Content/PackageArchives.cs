@@ -4,13 +4,15 @@ namespace Lumo.Platform.Content;
 internal sealed class PackageArchives : IDisposable
 {
     private readonly PackageDownloader _downloader;
+    private readonly int _maxFileBytes;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, PackageArchive> _open = new(StringComparer.Ordinal);
     private bool _disposed;
 
-    public PackageArchives(PackageDownloader downloader)
+    public PackageArchives(PackageDownloader downloader, int maxFileBytes)
     {
         _downloader = downloader;
+        _maxFileBytes = maxFileBytes;
     }
 
     public async Task<PackageArchive> OpenAsync(CatalogPackage package, CancellationToken cancellation)
@@ -19,7 +21,14 @@ internal sealed class PackageArchives : IDisposable
         {
             if (_open.TryGetValue(package.Sha256, out PackageArchive? open))
             {
-                return open;
+                if (!open.IsChanged)
+                {
+                    return open;
+                }
+
+                // Its cached file was found changed and removed: the package is downloaded and verified anew.
+                _open.Remove(package.Sha256);
+                open.Dispose();
             }
         }
 
@@ -33,7 +42,7 @@ internal sealed class PackageArchives : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (!_open.TryGetValue(package.Sha256, out PackageArchive? archive))
             {
-                archive = PackageArchive.Open(_downloader.PathOf(package), package);
+                archive = PackageArchive.Open(_downloader.PathOf(package), package, _maxFileBytes);
                 _open.Add(package.Sha256, archive);
             }
 
