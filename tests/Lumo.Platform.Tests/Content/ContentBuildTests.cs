@@ -28,6 +28,53 @@ public sealed class ContentBuildTests : IDisposable
         Assert.Contains(ContentBuilder.GuidForKey("k"), File.ReadAllText(first.CatalogPath));
     }
 
+    [Fact]
+    public void Each_build_publishes_its_catalog_one_version_above_the_one_it_replaces_unless_given_one()
+    {
+        WriteManifest("""{ "key": "k", "type": "TextAsset", "file": "a.txt" }""");
+        string[] source = [Path.Combine(_root, "source")];
+        string output = Path.Combine(_root, "out");
+
+        long[] versions =
+        [
+            ContentBuilder.Build(source, output, null).Version,
+            ContentBuilder.Build(source, output, null).Version,
+            ContentBuilder.Build(source, output, null, version: 41).Version,
+            ContentBuilder.Build(source, output, null).Version,
+        ];
+
+        Assert.Equal([1L, 2L, 41L, 42L], versions);
+        Assert.Equal(42, (long)Newtonsoft.Json.Linq.JObject.Parse(File.ReadAllText(Path.Combine(output, ContentBuilder.CatalogFile)))["version"]!);
+    }
+
+    [Theory]
+    [InlineData("a.txt", "a.txt")]
+    [InlineData("linked/a.txt", "linked")]
+    [InlineData("content.json", "content.json")]
+    public void A_symbolic_link_in_a_source_folder_fails_the_build_naming_it(string packed, string link)
+    {
+        string outside = Path.Combine(_root, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "a.txt"), "not the source folder's own");
+        string source = Path.Combine(_root, "source");
+        WriteManifest($$"""{ "key": "k", "type": "TextAsset", "file": "{{packed}}" }""");
+        if (link == "linked")
+        {
+            Directory.CreateSymbolicLink(Path.Combine(source, link), outside);
+        }
+        else
+        {
+            // The file moves out of the source folder and a link to it takes its place.
+            File.Move(Path.Combine(source, link), Path.Combine(outside, link), overwrite: true);
+            File.CreateSymbolicLink(Path.Combine(source, link), Path.Combine(outside, link));
+        }
+
+        var error = Assert.Throws<InvalidDataException>(() => ContentBuilder.Build([source], Path.Combine(_root, "out"), null));
+
+        Assert.Contains($"'{link}' in source folder {source} is a symbolic link", error.Message);
+        Assert.False(File.Exists(Path.Combine(_root, "out", ContentBuilder.CatalogFile)));
+    }
+
     [Theory]
     [InlineData("""{ "key": "k", "type": "TextAsset", "file": "missing.txt" }""", "does not exist")]
     [InlineData("""{ "key": "k", "type": "TextAsset", "file": "../a.txt" }""", "not a plain relative path")]

@@ -56,6 +56,9 @@ public sealed class ContentFixture : IDisposable
 
     public Player Player => _player.Player;
 
+    /// <summary>The engine log lines delivered so far (they arrive on the main thread, so pump to see new ones).</summary>
+    public IReadOnlyList<(string Text, Lumo.Engine.Diagnostics.LogType Type)> Log => _player.Log;
+
     public ContentServer Server { get; }
 
     /// <summary>Answers a request in place of the folder when it returns true.</summary>
@@ -65,13 +68,19 @@ public sealed class ContentFixture : IDisposable
 
     public void Build(bool signed) => ContentBuilder.Build([Source], Served, signed ? PrivateKey : null);
 
-    public ContentDelivery Delivery(bool withKey = true, string? server = null, double timeoutSeconds = 5) => new(new ContentDeliveryOptions
+    public ContentDelivery Delivery(bool withKey = true, string? server = null, double timeoutSeconds = 5, int? maxCatalogBytes = null, int? maxPackageFileBytes = null)
     {
-        ServerAddress = server ?? Server.BaseAddress,
-        CacheFolder = Cache,
-        PublicKeyPem = withKey ? PublicKey : null,
-        Timeout = TimeSpan.FromSeconds(timeoutSeconds),
-    });
+        var defaults = new ContentDeliveryOptions { ServerAddress = "", CacheFolder = "" };
+        return new ContentDelivery(new ContentDeliveryOptions
+        {
+            ServerAddress = server ?? Server.BaseAddress,
+            CacheFolder = Cache,
+            PublicKeyPem = withKey ? PublicKey : null,
+            Timeout = TimeSpan.FromSeconds(timeoutSeconds),
+            MaxCatalogBytes = maxCatalogBytes ?? defaults.MaxCatalogBytes,
+            MaxPackageFileBytes = maxPackageFileBytes ?? defaults.MaxPackageFileBytes,
+        });
+    }
 
     /// <summary>A delivery whose catalog is up to date and whose label is downloaded.</summary>
     public ContentDelivery Ready(bool withKey = true)
@@ -100,11 +109,15 @@ public sealed class ContentFixture : IDisposable
     /// <summary>Steps frames, letting the background work run, until the condition holds or ten seconds pass.</summary>
     public bool Pump(Func<bool> condition) => _player.StepUntil(condition);
 
-    /// <summary>Rewrites the served catalog, then its digest and (with a key) its signature, as a server would publish it.</summary>
+    /// <summary>
+    /// Rewrites the served catalog one version up, then its digest and (with a key) its signature, as a server would
+    /// publish it.
+    /// </summary>
     public void Publish(Action<JObject> edit, string? signingKey = null)
     {
         string path = Path.Combine(Served, ContentBuilder.CatalogFile);
         var catalog = JObject.Parse(File.ReadAllText(path));
+        catalog["version"] = (long)catalog["version"]! + 1;
         edit(catalog);
         PublishBytes(Encoding.UTF8.GetBytes(catalog.ToString()), signingKey ?? PrivateKey);
     }
@@ -120,10 +133,38 @@ public sealed class ContentFixture : IDisposable
         }
         else
         {
-            using var key = ECDsa.Create();
-            key.ImportFromPem(signingKey);
-            File.WriteAllBytes(signature, key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence));
+            File.WriteAllBytes(signature, Sign(bytes, signingKey));
         }
+    }
+
+    public static byte[] Sign(byte[] bytes, string signingKey)
+    {
+        using var key = ECDsa.Create();
+        key.ImportFromPem(signingKey);
+        return key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+    }
+
+    /// <summary>Adds a package of one entry to the source manifest, its file written with <paramref name="bytes"/>; build to publish it.</summary>
+    public void AddPackage(string name, string key, string file, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Source, file), bytes);
+        string manifestPath = Path.Combine(Source, "content.json");
+        var manifest = JObject.Parse(File.ReadAllText(manifestPath));
+        ((JArray)manifest["packages"]!).Add(new JObject
+        {
+            ["name"] = name,
+            ["labels"] = new JArray(name),
+            ["entries"] = new JArray(new JObject { ["key"] = key, ["type"] = "TextAsset", ["file"] = file }),
+        });
+        File.WriteAllText(manifestPath, manifest.ToString());
+    }
+
+    /// <summary>The file a package of the catalog in use is cached under.</summary>
+    public string CachedPackage(string name)
+    {
+        var catalog = JObject.Parse(File.ReadAllText(Path.Combine(Cache, "catalog.json")));
+        string digest = (string)catalog["packages"]!.First(p => (string?)p["name"] == name)["sha256"]!;
+        return Path.Combine(Cache, "packages", digest + ".zip");
     }
 
     public string[] CachedPackages() => Directory.GetFiles(Path.Combine(Cache, "packages"));
