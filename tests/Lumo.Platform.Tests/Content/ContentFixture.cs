@@ -137,12 +137,7 @@ public sealed class ContentFixture : IDisposable
         }
     }
 
-    public static byte[] Sign(byte[] bytes, string signingKey)
-    {
-        using var key = ECDsa.Create();
-        key.ImportFromPem(signingKey);
-        return key.SignData(bytes, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
-    }
+    public static byte[] Sign(byte[] bytes, string signingKey) => CatalogSignature.Sign(bytes, signingKey);
 
     /// <summary>Adds a package of one entry to the source manifest, its file written with <paramref name="bytes"/>; build to publish it.</summary>
     public void AddPackage(string name, string key, string file, byte[] bytes)
