@@ -6,8 +6,9 @@ namespace Lumo.Platform.Content;
 /// </summary>
 /// <remarks>
 /// Work runs off the main thread; handles complete on the main thread. A package is used only after its
-/// SHA-256 matched the catalog, and when a public key is configured the catalog itself only after its signature
-/// matched: code runs only from what <see cref="ContentHandle.CodeOrigin"/> vouches for.
+/// SHA-256 matched the catalog, each file read from it only after its size and SHA-256 matched; when a public key
+/// is configured the catalog itself only after its signature matched, and never one whose version is below the
+/// one in use: code runs only from what <see cref="ContentHandle.CodeOrigin"/> vouches for.
 /// </remarks>
 public sealed class ContentDelivery : IDisposable
 {
