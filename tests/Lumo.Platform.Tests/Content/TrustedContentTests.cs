@@ -1,4 +1,3 @@
-using System.Net;
 using System.Text;
 using Lumo.ContentBuild;
 using Lumo.Engine.Diagnostics;
@@ -7,6 +6,7 @@ using Lumo.Engine.Scenes;
 using Lumo.Platform.CodeLoading;
 using Lumo.Platform.Content;
 using Lumo.Platform.Tests.CodeLoading;
+using Microsoft.AspNetCore.Http;
 using Newtonsoft.Json.Linq;
 
 namespace Lumo.Platform.Tests.Content;
@@ -210,31 +210,30 @@ public sealed class TrustedContentTests : IDisposable
         Assert.True(_content.Pump(() => _content.Log.Any(l => l.Text.StartsWith("content: the cached catalog is set aside", StringComparison.Ordinal) && l.Text.Contains("format 1"))));
     }
 
-    private static bool Endless(HttpListenerContext context, bool declaresLength)
+    private static bool Endless(HttpContext context, bool declaresLength)
     {
         byte[] chunk = Encoding.ASCII.GetBytes(new string('a', 16 * 1024));
         if (declaresLength)
         {
-            context.Response.ContentLength64 = 1L << 40;
-        }
-        else
-        {
-            context.Response.SendChunked = true;
+            context.Response.ContentLength = 1L << 40;
         }
 
         try
         {
-            while (true)
+            // Without a length the body goes chunked; either way it ends only when the client hangs up.
+            while (!context.RequestAborted.IsCancellationRequested)
             {
-                context.Response.OutputStream.Write(chunk);
+                context.Response.Body.Write(chunk);
+                context.Response.Body.Flush();
             }
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or OperationCanceledException)
         {
-            // The client hung up: what it read is its own to tell.
-            context.Response.Abort();
-            return true;
+            // The client hung up while a chunk was on its way.
         }
+
+        context.Abort();
+        return true;
     }
 
     private static int IndexOf(byte[] haystack, byte[] needle)
