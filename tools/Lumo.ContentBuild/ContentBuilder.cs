@@ -79,6 +79,7 @@ public static partial class ContentBuilder
                     Size = archive.Length,
                     Sha256 = Convert.ToHexStringLower(SHA256.HashData(archive)),
                     Files = packed,
+                    Blocks = PackageBlocks.DigestsOf(archive),
                 });
                 packagePaths.Add(archivePath);
             }

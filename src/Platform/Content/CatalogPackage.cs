@@ -25,4 +25,12 @@ internal sealed class CatalogPackage
     /// <summary>Every file of the archive, with the size and digest each read of it is checked against.</summary>
     [JsonProperty("files")]
     public List<CatalogPackageFile> Files { get; set; } = [];
+
+    /// <summary>
+    /// SHA-256 of each block of <see cref="PackageBlocks.Size"/> bytes of the archive, in order, lower-case hex; the
+    /// last block may be shorter. Blocks check apart from each other, so a download verifies on every core while it
+    /// arrives. Null in catalogs built without them: the archive is then checked against <see cref="Sha256"/> alone.
+    /// </summary>
+    [JsonProperty("blocks", NullValueHandling = NullValueHandling.Ignore)]
+    public List<string>? Blocks { get; set; }
 }

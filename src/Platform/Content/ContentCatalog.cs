@@ -110,6 +110,15 @@ internal sealed class ContentCatalog
 
             package.Sha256 = package.Sha256.ToLowerInvariant();
             CheckFiles(package, origin);
+            if (package.Blocks is { } blocks)
+            {
+                if (blocks.Count != PackageBlocks.CountFor(package.Size) || blocks.Any(block => !IsHex(block, 64)))
+                {
+                    throw new ContentException($"catalog {origin} gives package '{package.Name}' block digests that do not fit its size");
+                }
+
+                package.Blocks = blocks.ConvertAll(block => block.ToLowerInvariant());
+            }
         }
 
         var keys = new HashSet<string>(StringComparer.Ordinal);

@@ -2,8 +2,6 @@ namespace Lumo.Platform.Content;
 
 internal sealed class FolderContentSource : IContentSource
 {
-    private const int ChunkSize = 128 * 1024;
-
     private readonly string _root;
 
     public FolderContentSource(string root)
@@ -39,7 +37,7 @@ internal sealed class FolderContentSource : IContentSource
         }
     }
 
-    public async Task ReadToAsync(string relativePath, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation)
+    public async Task ReadToAsync(string relativePath, IReceiveTarget target, CancellationToken cancellation)
     {
         string path = Resolve(relativePath);
         if (!File.Exists(path))
@@ -47,15 +45,19 @@ internal sealed class FolderContentSource : IContentSource
             throw new ContentException($"content file {path} does not exist");
         }
 
-        byte[] buffer = new byte[ChunkSize];
         try
         {
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, ChunkSize, useAsync: true);
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, useAsync: true);
             int read;
-            while ((read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false)) > 0)
+            do
             {
-                await sink(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                read = await stream.ReadAsync(await target.SpaceAsync(cancellation).ConfigureAwait(false), cancellation).ConfigureAwait(false);
+                if (read > 0)
+                {
+                    await target.FilledAsync(read, cancellation).ConfigureAwait(false);
+                }
             }
+            while (read > 0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,12 +1,9 @@
-using System.Buffers;
 using System.Net;
 
 namespace Lumo.Platform.Content;
 
 internal sealed class HttpContentSource : IContentSource
 {
-    private const int ChunkSize = 128 * 1024;
-
     private readonly Uri _base;
     private readonly HttpClient _client;
     private readonly TimeSpan _timeout;
@@ -46,17 +43,17 @@ internal sealed class HttpContentSource : IContentSource
             throw IContentSource.TooLarge(uri.AbsoluteUri, maxBytes, 0);
         }
 
-        using var buffer = new MemoryStream();
-        await CopyBodyAsync(response, uri, (chunk, ct) => buffer.WriteAsync(chunk, ct), maxBytes, cancellation).ConfigureAwait(false);
+        var buffer = new GrowingBuffer(response.Content.Headers.ContentLength is long length ? Math.Min(length, maxBytes) : null);
+        await CopyBodyAsync(response, uri, buffer, maxBytes, cancellation).ConfigureAwait(false);
         return buffer.ToArray();
     }
 
-    public async Task ReadToAsync(string relativePath, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation)
+    public async Task ReadToAsync(string relativePath, IReceiveTarget target, CancellationToken cancellation)
     {
         Uri uri = Resolve(relativePath);
         using HttpResponseMessage response = await SendAsync(uri, cancellation).ConfigureAwait(false);
         EnsureSuccess(response, uri);
-        await CopyBodyAsync(response, uri, sink, maxBytes: null, cancellation).ConfigureAwait(false);
+        await CopyBodyAsync(response, uri, target, maxBytes: null, cancellation).ConfigureAwait(false);
     }
 
     public void Dispose() => _client.Dispose();
@@ -94,30 +91,25 @@ internal sealed class HttpContentSource : IContentSource
     }
 
     /// <param name="maxBytes">With a cap, no read asks for more than one byte past it, so an endless body costs no more than that.</param>
-    private async Task CopyBodyAsync(
-        HttpResponseMessage response,
-        Uri uri,
-        Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink,
-        int? maxBytes,
-        CancellationToken cancellation)
+    private async Task CopyBodyAsync(HttpResponseMessage response, Uri uri, IReceiveTarget target, int? maxBytes, CancellationToken cancellation)
     {
         long received = 0;
         long? expected = response.Content.Headers.ContentLength;
-        byte[] buffer = ArrayPool<byte>.Shared.Rent(ChunkSize);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
         try
         {
             using Stream body = await response.Content.ReadAsStreamAsync(cancellation).ConfigureAwait(false);
             while (true)
             {
-                int read;
-                using (var idle = CancellationTokenSource.CreateLinkedTokenSource(cancellation))
+                Memory<byte> space = await target.SpaceAsync(cancellation).ConfigureAwait(false);
+                if (maxBytes is int cap)
                 {
-                    // A server that stops sending without closing must not hang the download for ever.
-                    idle.CancelAfter(_timeout);
-                    int wanted = maxBytes is int cap ? (int)Math.Min(ChunkSize, cap + 1L - received) : ChunkSize;
-                    read = await body.ReadAsync(buffer.AsMemory(0, wanted), idle.Token).ConfigureAwait(false);
+                    space = space[..(int)Math.Min(space.Length, cap + 1L - received)];
                 }
 
+                // A server that stops sending without closing must not hang the download for ever; each read restarts the clock.
+                idle.CancelAfter(_timeout);
+                int read = await body.ReadAsync(space, idle.Token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -129,7 +121,7 @@ internal sealed class HttpContentSource : IContentSource
                     throw IContentSource.TooLarge(uri.AbsoluteUri, maxBytes.Value, received);
                 }
 
-                await sink(buffer.AsMemory(0, read), cancellation).ConfigureAwait(false);
+                await target.FilledAsync(read, cancellation).ConfigureAwait(false);
             }
         }
         catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
@@ -139,10 +131,6 @@ internal sealed class HttpContentSource : IContentSource
         catch (Exception e) when (e is IOException or HttpRequestException)
         {
             throw new ContentException($"download from {uri.AbsoluteUri} was cut off after {received} bytes", e);
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(buffer);
         }
 
         if (expected is long length && received != length)

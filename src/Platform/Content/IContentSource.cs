@@ -12,8 +12,8 @@ internal interface IContentSource : IDisposable
     /// </summary>
     Task<byte[]?> ReadAllAsync(string relativePath, bool optional, int maxBytes, CancellationToken cancellation);
 
-    /// <summary>Streams the file into <paramref name="sink"/>, chunk by chunk, as it arrives.</summary>
-    Task ReadToAsync(string relativePath, Func<ReadOnlyMemory<byte>, CancellationToken, ValueTask> sink, CancellationToken cancellation);
+    /// <summary>Streams the file into <paramref name="target"/> as it arrives.</summary>
+    Task ReadToAsync(string relativePath, IReceiveTarget target, CancellationToken cancellation);
 
     static ContentException TooLarge(string address, int maxBytes, long seen) =>
         new($"{address} is larger than the {maxBytes} bytes it may have; reading stopped after {seen} bytes");

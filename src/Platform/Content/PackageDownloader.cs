@@ -1,10 +1,10 @@
-using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 
 namespace Lumo.Platform.Content;
 
 /// <summary>
-/// Brings packages into the cache: each is streamed into a temporary file, checked against the size and SHA-256
-/// its catalog gives, and only then moved under its real name.
+/// Brings packages into the cache: each is streamed into a temporary file, checked against the size and digests
+/// its catalog gives, and only then moved under its real name. Receiving, checking and writing overlap.
 /// </summary>
 internal sealed class PackageDownloader(IContentSource source, ContentCache cache)
 {
@@ -23,45 +23,29 @@ internal sealed class PackageDownloader(IContentSource source, ContentCache cach
         string temp = cache.NewTempPath();
         try
         {
-            using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            long received = 0;
-            ContentException? oversized = null;
-            await using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true))
+            using (SafeFileHandle file = File.OpenHandle(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.None, package.Size))
             {
+                using var receiver = new PackageReceiver(package, file, onBytes, cancellation);
                 try
                 {
-                    await source.ReadToAsync(
-                        package.File,
-                        async (chunk, ct) =>
-                        {
-                            received += chunk.Length;
-                            if (received > package.Size)
-                            {
-                                oversized = new ContentException($"package '{package.Name}' is larger than the {package.Size} bytes its catalog gives; it was discarded");
-                                throw oversized;
-                            }
-
-                            hash.AppendData(chunk.Span);
-                            await file.WriteAsync(chunk, ct).ConfigureAwait(false);
-                            onBytes(chunk.Length);
-                        },
-                        cancellation).ConfigureAwait(false);
+                    await source.ReadToAsync(package.File, receiver, receiver.Abort).ConfigureAwait(false);
                 }
-                catch (ContentException e) when (e != oversized)
+                catch (OperationCanceledException) when (!cancellation.IsCancellationRequested)
                 {
+                    // A block failed and stopped the transfer: its failure is the one to report.
+                }
+                catch (ContentException e) when (e != receiver.Oversized)
+                {
+                    await receiver.DrainAsync().ConfigureAwait(false);
                     throw new ContentException($"download of package '{package.Name}' failed", e);
                 }
-            }
+                catch
+                {
+                    await receiver.DrainAsync().ConfigureAwait(false);
+                    throw;
+                }
 
-            if (received != package.Size)
-            {
-                throw new ContentException($"package '{package.Name}' has {received} bytes where its catalog gives {package.Size}; it was discarded");
-            }
-
-            string digest = Convert.ToHexStringLower(hash.GetHashAndReset());
-            if (digest != package.Sha256)
-            {
-                throw new ContentException($"package '{package.Name}' does not match its catalog digest (expected {package.Sha256}, got {digest}); it was discarded");
+                await receiver.FinishAsync().ConfigureAwait(false);
             }
 
             cache.CommitPackage(temp, package);

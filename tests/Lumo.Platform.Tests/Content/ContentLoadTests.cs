@@ -120,6 +120,7 @@ public sealed class ContentLoadTests : IDisposable
             JToken package = catalog["packages"]!.First(p => (string?)p["name"] == "base");
             package["size"] = broken.Length;
             package["sha256"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(broken));
+            package["blocks"] = new JArray(PackageBlocks.DigestsOf(broken));
         });
         using ContentDelivery delivery = _content.Ready();
 

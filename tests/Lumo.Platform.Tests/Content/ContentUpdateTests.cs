@@ -9,14 +9,17 @@ public sealed class ContentUpdateTests : IDisposable
 {
     private readonly ContentFixture _content = new();
 
-    public static TheoryData<string, string> ServerFaults => new()
+    public static TheoryData<string, string, bool> ServerFaults => new()
     {
-        { "cut", "was cut off" },
-        { "truncated", "bytes where its catalog gives" },
-        { "error", "answered 500" },
-        { "corrupt", "does not match its catalog digest" },
-        { "stalled", "stalled after" },
-        { "oversized", "is larger than the" },
+        { "cut", "was cut off", true },
+        { "truncated", "bytes where its catalog gives", true },
+        { "truncated", "bytes where its catalog gives", false },
+        { "error", "answered 500", true },
+        { "corrupt", "does not match its catalog digest", true },
+        { "corrupt", "does not match its catalog digest", false },
+        { "stalled", "stalled after", true },
+        { "oversized", "is larger than the", true },
+        { "oversized", "is larger than the", false },
     };
 
     public static TheoryData<string, string> BadCatalogs => new()
@@ -26,6 +29,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "tampered", "does not match its signature" },
         { "other key", "does not match its signature" },
         { "missing package", "which it does not list" },
+        { "blocks that do not fit", "block digests that do not fit its size" },
     };
 
     public void Dispose() => _content.Dispose();
@@ -95,9 +99,34 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Theory]
-    [MemberData(nameof(ServerFaults))]
-    public void Download_fails_naming_the_package_and_caches_nothing_when_the_server_misbehaves(string fault, string expected)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_package_arrives_whole_in_the_cache_with_or_without_block_digests(bool blockDigests)
     {
+        if (!blockDigests)
+        {
+            _content.Publish(WithoutBlockDigests);
+        }
+
+        using ContentDelivery delivery = _content.Delivery();
+        ContentFixture.Succeed(delivery.UpdateCatalogs());
+        ContentFixture.Succeed(delivery.DownloadDependencies("extra"));
+
+        byte[] served = File.ReadAllBytes(Path.Combine(_content.Served, "packages", "extra.zip"));
+        Assert.True(served.Length > 2 * PackageBlocks.Size);
+        Assert.Equal(served, File.ReadAllBytes(Assert.Single(_content.CachedPackages())));
+        Assert.Empty(_content.TempFiles());
+    }
+
+    [Theory]
+    [MemberData(nameof(ServerFaults))]
+    public void Download_fails_naming_the_package_and_caches_nothing_when_the_server_misbehaves(string fault, string expected, bool blockDigests)
+    {
+        if (!blockDigests)
+        {
+            _content.Publish(WithoutBlockDigests);
+        }
+
         string served = Path.Combine(_content.Served, "packages", "extra.zip");
         byte[] original = File.ReadAllBytes(served);
         long size = original.Length;
@@ -113,7 +142,8 @@ public sealed class ContentUpdateTests : IDisposable
                 _content.Fault = (context, path) => path == "packages/extra.zip" && Answer(context, HttpStatusCode.InternalServerError);
                 break;
             case "corrupt":
-                original[^100] ^= 0xFF;
+                // In the middle, so that the blocks after it are still on their way when it is found.
+                original[original.Length / 3] ^= 0xFF;
                 File.WriteAllBytes(served, original);
                 break;
             case "stalled":
@@ -218,6 +248,9 @@ public sealed class ContentUpdateTests : IDisposable
             case "missing package":
                 _content.Publish(catalog => ((JArray)catalog["packages"]!).RemoveAt(0));
                 break;
+            case "blocks that do not fit":
+                _content.Publish(catalog => ((JArray)catalog["packages"]![0]!["blocks"]!).RemoveAt(0));
+                break;
         }
 
         Assert.NotEmpty(ContentFixture.Succeed(delivery.CheckForCatalogUpdates())!);
@@ -253,6 +286,14 @@ public sealed class ContentUpdateTests : IDisposable
 
         Assert.False(delivery.HasCatalog);
         Assert.NotEmpty(ContentFixture.Succeed(delivery.CheckForCatalogUpdates())!);
+    }
+
+    private static void WithoutBlockDigests(JObject catalog)
+    {
+        foreach (JToken package in catalog["packages"]!)
+        {
+            ((JObject)package).Remove("blocks");
+        }
     }
 
     private static void RenameHello(JObject catalog)
