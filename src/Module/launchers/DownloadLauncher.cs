@@ -30,6 +30,8 @@ public abstract class DownloadLauncher : Component
     /// <summary>The busy indicator: hidden after a failure, shown again by a retry.</summary>
     public Image? loadingIcon;
 
+    private ContentHandle<TextAsset>? _earlyModule;
+
     private protected DownloadLauncher()
     {
     }
@@ -63,6 +65,12 @@ public abstract class DownloadLauncher : Component
             OnIdleStop();
             StopAllTasks();
         }
+    }
+
+    protected override void OnDestroy()
+    {
+        ReleaseEarlyModule();
+        base.OnDestroy();
     }
 
     private protected bool EnterMode()
@@ -201,6 +209,8 @@ public abstract class DownloadLauncher : Component
             return;
         }
 
+        LoadModuleEarly();
+
         StartTask(loader.DoUpdateAddressadble(
             Contract.Label,
             progress =>
@@ -215,6 +225,27 @@ public abstract class DownloadLauncher : Component
                 OnDownloaded();
                 EnterGame();
             }));
+    }
+
+    /// <summary>
+    /// A module whose package is cached already starts loading while the catalog is checked, so that the load of
+    /// <see cref="EnterGame"/> finds it there. Only the order of the work changes: the module still runs only after
+    /// the update succeeded, from what the catalog in use then names.
+    /// </summary>
+    private void LoadModuleEarly()
+    {
+        if (ModuleLoaded || _earlyModule is not null || ContentDelivery.Current is not { } delivery || !delivery.IsCached(Contract.ModuleKey))
+        {
+            return;
+        }
+
+        _earlyModule = delivery.LoadAsset<TextAsset>(Contract.ModuleKey);
+    }
+
+    private void ReleaseEarlyModule()
+    {
+        _earlyModule?.Release();
+        _earlyModule = null;
     }
 
     /// <summary>Loads the logic module's text asset straight from content delivery; the handle is kept for the process.</summary>
@@ -232,6 +263,8 @@ public abstract class DownloadLauncher : Component
 
     private void ModuleAssetLoaded(ContentHandle<TextAsset> handle)
     {
+        ReleaseEarlyModule();
+
         // The download scene may have gone (a release replaces every scene) while the asset loaded.
         if (IsDestroyed)
         {

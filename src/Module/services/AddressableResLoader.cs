@@ -164,7 +164,7 @@ public class AddressableResLoader : Singleton<AddressableResLoader>
         }
 
         ContentHandle<IReadOnlyList<string>> check = delivery.CheckForCatalogUpdates();
-        yield return check;
+        yield return WaitFor(check);
         IReadOnlyList<string> catalogs = check.Result ?? [];
         bool checkFailed = check.Status != ContentStatus.Succeeded;
         string checkError = check.ErrorText;
@@ -178,7 +178,7 @@ public class AddressableResLoader : Singleton<AddressableResLoader>
         if (catalogs.Count > 0)
         {
             ContentHandle<IReadOnlyList<string>> update = delivery.UpdateCatalogs(catalogs);
-            yield return update;
+            yield return WaitFor(update);
             bool updateFailed = update.Status != ContentStatus.Succeeded;
             string updateError = update.ErrorText;
             update.Release();
@@ -190,7 +190,7 @@ public class AddressableResLoader : Singleton<AddressableResLoader>
         }
 
         ContentHandle<long> size = delivery.GetDownloadSize(label);
-        yield return size;
+        yield return WaitFor(size);
         LogUtils.log("download size : " + size.Result.ToString(CultureInfo.InvariantCulture));
 
         ContentHandle<long> download = delivery.DownloadDependencies(label);
@@ -229,6 +229,15 @@ public class AddressableResLoader : Singleton<AddressableResLoader>
     {
         base.OnDestroy();
         EngineLog.Log(" AddressableResLoader 释放了");
+    }
+
+    /// <summary>Waits for a handle that is not done yet; one that is done continues in the same frame, so a cached mode waits for no frame it need not.</summary>
+    private static IEnumerator WaitFor(ContentHandle handle)
+    {
+        if (!handle.IsDone)
+        {
+            yield return handle;
+        }
     }
 
     private static T? As<T>(ContentHandle handle)

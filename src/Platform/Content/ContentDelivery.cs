@@ -46,6 +46,7 @@ public sealed class ContentDelivery : IDisposable
         _downloader = new PackageDownloader(_source, cache);
         _archives = new PackageArchives(_downloader, options.MaxPackageFileBytes);
         _assets = new AssetCache(_archives, CatalogAddress, _tasks.Shutdown);
+        _ = WarmUpAsync();
     }
 
     /// <summary>The content delivery of the running program; set once by whoever starts it.</summary>
@@ -100,19 +101,33 @@ public sealed class ContentDelivery : IDisposable
             return _tasks.Failed<long>(error!);
         }
 
-        return _tasks.Run(_ => Task.FromResult(packages.Where(p => !_downloader.IsCached(p)).Sum(p => p.Size)));
+        // A look at the cache folder answers at once: the caller continues in the same frame.
+        return _tasks.Done(packages.Where(p => !_downloader.IsCached(p)).Sum(p => p.Size));
+    }
+
+    /// <summary>True when the catalog in use places <paramref name="key"/> in a package that is in the cache, so that its load downloads nothing.</summary>
+    public bool IsCached(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _lookup.ByKey(key, out ContentCatalog? catalog, out _) is { } entry && _downloader.IsCached(catalog!.PackageOf(entry));
     }
 
     /// <summary>
     /// Downloads the packages of a label that are not cached yet, one after the other, each into a temporary
     /// file that is verified against the catalog and only then moved into the cache. The result is the number
-    /// of bytes downloaded; percent complete follows the bytes as they arrive.
+    /// of bytes downloaded; percent complete follows the bytes as they arrive. With nothing to download the
+    /// handle has succeeded within the call.
     /// </summary>
     public ContentHandle<long> DownloadDependencies(string label)
     {
         if (_lookup.PackagesFor(label, out ContentException? error) is not { } packages)
         {
             return _tasks.Failed<long>(error!);
+        }
+
+        if (packages.All(_downloader.IsCached))
+        {
+            return _tasks.Done(0L);
         }
 
         long total = 0;
@@ -215,6 +230,22 @@ public sealed class ContentDelivery : IDisposable
         _catalogs.Dispose();
     }
 
+    /// <summary>
+    /// The first catalog check of a process pays for setting up the HTTP stack, a connection and the code on its
+    /// way; one check made as the delivery starts, its answer let go, keeps that off the check a player waits for.
+    /// </summary>
+    private async Task WarmUpAsync()
+    {
+        try
+        {
+            await Task.Run(() => _catalogs.CheckAsync(_tasks.Shutdown)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is ContentException or OperationCanceledException or ObjectDisposedException)
+        {
+            // An unreachable or stopping server: the checks that matter report it themselves.
+        }
+    }
+
     private ContentHandle<T> Load<T>(ContentCatalog catalog, CatalogEntry entry)
     {
         if (AssetCache.RefusedPath(catalog, entry) is { } refused)
@@ -225,6 +256,13 @@ public sealed class ContentDelivery : IDisposable
         ContentHandle<T> handle = _tasks.NewHandle<T>();
         (Task<LoadedAsset> load, Action release) = _assets.Acquire(catalog, entry, typeof(T));
         handle.OnRelease(release);
+        if (load.IsCompletedSuccessfully)
+        {
+            // An item that live references already hold answers within the call.
+            handle.SucceedNow(load.Result.Value, catalog.IsAuthenticated, load.Result.Origin);
+            return handle;
+        }
+
         load.ContinueWith(
             task =>
             {

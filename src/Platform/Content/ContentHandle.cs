@@ -130,6 +130,13 @@ public abstract class ContentHandle : IFrameWait
         Complete();
     }
 
+    /// <summary>Succeeds the handle within the call, for a result that is already there: no frame is waited for.</summary>
+    internal void SucceedNow(object? result, bool isAuthenticated = false, CodeOrigin? origin = null)
+    {
+        Succeed(result, isAuthenticated, origin);
+        Complete();
+    }
+
     private protected abstract void RaiseCompleted();
 
     private protected abstract void ClearSubscribers();

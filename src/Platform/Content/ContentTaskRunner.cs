@@ -32,6 +32,19 @@ internal sealed class ContentTaskRunner : IDisposable
         return handle;
     }
 
+    /// <summary>A handle that has succeeded within the call, for a result that is already there.</summary>
+    public ContentHandle<T> Done<T>(T result)
+    {
+        if (_disposed)
+        {
+            return Failed<T>(new ContentException("the content delivery has shut down"));
+        }
+
+        ContentHandle<T> handle = NewHandle<T>();
+        handle.SucceedNow(result);
+        return handle;
+    }
+
     public ContentHandle<T> Run<T>(Func<CancellationToken, Task<T>> work, Func<float>? progress = null)
     {
         ContentHandle<T> handle = NewHandle<T>();

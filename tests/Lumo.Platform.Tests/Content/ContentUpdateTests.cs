@@ -86,6 +86,32 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Fact]
+    public void What_the_cache_already_holds_answers_within_the_call()
+    {
+        _content.Ready().Dispose();
+        using ContentDelivery again = _content.Delivery();
+        Assert.True(again.IsCached("sample/hello"));
+        Assert.False(again.IsCached("sample/missing"));
+        ContentHandle<Lumo.Engine.Media.TextAsset> held = again.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello");
+        held.WaitForCompletion();
+
+        ContentHandle<long> size = again.GetDownloadSize(ContentFixture.Label);
+        ContentHandle<long> download = again.DownloadDependencies(ContentFixture.Label);
+        ContentHandle<Lumo.Engine.Media.TextAsset> shared = again.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello");
+
+        foreach (ContentHandle handle in new ContentHandle[] { size, download, shared })
+        {
+            Assert.True(handle.IsDone);
+            Assert.Equal(ContentStatus.Succeeded, handle.Status);
+        }
+
+        Assert.Equal(0, size.Result);
+        Assert.Equal(0, download.Result);
+        Assert.Same(held.Result, shared.Result);
+        Assert.True(shared.IsAuthenticated);
+    }
+
+    [Fact]
     public void A_folder_of_built_content_serves_as_a_content_server()
     {
         using ContentDelivery delivery = _content.Delivery(server: _content.Served);
