@@ -69,8 +69,12 @@ internal sealed class CatalogUpdater : IDisposable
         await _updateGate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            byte[] bytes = (await _source.ReadAllAsync(CatalogFile, optional: false, _maxCatalogBytes, cancellation).ConfigureAwait(false))!;
-            byte[]? signature = await _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, MaxSignatureBytes, cancellation).ConfigureAwait(false);
+            // The catalog and its signature travel side by side; a failure of either is reported, the catalog's first.
+            Task<byte[]?> catalogRead = _source.ReadAllAsync(CatalogFile, optional: false, _maxCatalogBytes, cancellation);
+            Task<byte[]?> signatureRead = _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, MaxSignatureBytes, cancellation);
+            await Task.WhenAll(catalogRead, signatureRead).ConfigureAwait(false);
+            byte[] bytes = catalogRead.Result!;
+            byte[]? signature = signatureRead.Result;
             ContentCatalog catalog = Accept(bytes, signature, CatalogAddress);
             RefuseRollback(catalog);
             try
