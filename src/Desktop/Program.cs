@@ -7,14 +7,11 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopOptions options;
-        DesktopSettings settings;
         try
         {
             options = DesktopOptions.Parse(args);
-            options.CheckScreenshotPath();
-            settings = DesktopSettings.FromProcess();
         }
-        catch (Exception exception) when (exception is ArgumentException or InvalidDataException)
+        catch (ArgumentException exception)
         {
             Console.Error.WriteLine("Lumo.Desktop: " + exception.Message);
             Console.Error.WriteLine(DesktopOptions.Usage);
@@ -25,6 +22,19 @@ public static class Program
         {
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
+        }
+
+        DesktopSettings settings;
+        try
+        {
+            options.CheckScreenshotPath();
+            settings = DesktopSettings.FromProcess();
+        }
+        catch (Exception exception) when (exception is ArgumentException or InvalidDataException)
+        {
+            // The options were well formed: the usage text would bury the one line that names the cause.
+            Console.Error.WriteLine("Lumo.Desktop: " + exception.Message);
+            return 2;
         }
 
         try

@@ -28,10 +28,10 @@ public sealed class StartRefusalTests
 
             int exit = Program.Main(["--headless", option, Path.Combine(folder, screenshot)]);
 
-            string first = captured.ToString().ReplaceLineEndings("\n").Split('\n')[0];
+            string line = Assert.Single(captured.ToString().ReplaceLineEndings("\n").TrimEnd('\n').Split('\n'));
             Assert.Equal(2, exit);
-            Assert.StartsWith("Lumo.Desktop: ", first, StringComparison.Ordinal);
-            Assert.Contains(named, first, StringComparison.Ordinal);
+            Assert.StartsWith("Lumo.Desktop: ", line, StringComparison.Ordinal);
+            Assert.Contains(named, line, StringComparison.Ordinal);
             Assert.False(File.Exists(Path.Combine(folder, "shot.png")));
         }
         finally
