@@ -113,7 +113,10 @@ public sealed class WindowSmokeTests
         }
     }
 
-    /// <summary>Runs the desktop program with a screenshot of its last frame; fails unless it exits 0 and writes it. Its console output.</summary>
+    /// <summary>
+    /// Runs the desktop program with a screenshot of its last frame and its data beside the screenshot; fails unless
+    /// it exits 0 and writes it. Its console output.
+    /// </summary>
     private static string RunDesktop(string screenshot, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
@@ -122,6 +125,10 @@ public sealed class WindowSmokeTests
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+
+        // The program's content cache stays in the test's folder: the user's own would hold whatever content an
+        // earlier run left, and refuse this build's catalog when a later build filled it.
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(Path.GetDirectoryName(screenshot)!, "data");
         foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--screenshot", screenshot }.Concat(args))
         {
             start.ArgumentList.Add(arg);
