@@ -7,7 +7,9 @@ internal static class UserDataFolder
 
     /// <summary>
     /// The program's folder in the user's local application data, which is created when missing (a fresh account
-    /// has none, and the system then names no folder at all); failing that, one in the user's home or temporary folder.
+    /// has none, and the system then names no folder at all); failing that, one in the user's home, when it can be
+    /// made there (a service account's home is often the root or a folder it may not write); else one in the
+    /// temporary folder.
     /// </summary>
     public static string Locate()
     {
@@ -18,9 +20,12 @@ internal static class UserDataFolder
         }
 
         string home = TryFolder(Environment.SpecialFolder.UserProfile);
-        return home.Length > 0
-            ? Path.Combine(home, "." + Name.ToLowerInvariant())
-            : Path.Combine(Path.GetTempPath(), Name + "-" + Environment.UserName);
+        if (home.Length > 0 && TryCreate(Path.Combine(home, "." + Name.ToLowerInvariant())) is { Length: > 0 } inHome)
+        {
+            return inHome;
+        }
+
+        return Path.Combine(Path.GetTempPath(), Name + "-" + Environment.UserName);
     }
 
     private static string TryFolder(Environment.SpecialFolder folder)
@@ -29,6 +34,19 @@ internal static class UserDataFolder
         {
             string path = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.Create);
             return Path.IsPathFullyQualified(path) && Directory.Exists(path) ? path : string.Empty;
+        }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
+        }
+    }
+
+    private static string TryCreate(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(path);
+            return path;
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
