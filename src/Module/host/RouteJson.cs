@@ -10,14 +10,14 @@ internal static class RouteJson
     {
         if (json is null)
         {
-            error = "no text";
+            error = "not readable: there is no text";
             return null;
         }
 
         RounteMsg? message = TryRead<RounteMsg>(json, out error);
         if (message is null && error.Length == 0)
         {
-            error = "the text is not a JSON object";
+            error = "not readable: the text is not a JSON object";
         }
 
         return message;

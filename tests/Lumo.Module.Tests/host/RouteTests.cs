@@ -128,7 +128,7 @@ public sealed class RouteTests : LumoTest
         Assert.Empty(Host.Actions);
         (string text, LogType type) = Assert.Single(Lines);
         Assert.Equal(LogType.Warning, type);
-        Assert.StartsWith("Route receiveMessages: the route message is ", text);
+        Assert.StartsWith("Route receiveMessages: the route message is not readable", text);
         Assert.DoesNotContain("s3cret", text);
         Assert.Equal(["DontDestroyOnLoad", "Bare"], LoadedScenes());
         Assert.Equal(LumoGameState.game, Ins.lumoState);
