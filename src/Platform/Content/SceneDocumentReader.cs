@@ -13,13 +13,18 @@ namespace Lumo.Platform.Content;
 /// </summary>
 internal sealed class SceneDocumentReader(SceneAssets assets, CatalogEntry scene)
 {
+    // Made from its own settings: a logic module may change Newtonsoft's global defaults, which must not change how
+    // content reads; date-like texts stay texts.
+    private static readonly JsonSerializer s_documents = JsonSerializer.Create(new JsonSerializerSettings { MaxDepth = 64, DateParseHandling = DateParseHandling.None });
+
     public async Task<PreparedScene> ReadAsync()
     {
         byte[] bytes = (byte[])(await assets.AcquireAsync(scene, typeof(byte[])).ConfigureAwait(false)).Value;
         SceneDocument document;
         try
         {
-            document = JsonConvert.DeserializeObject<SceneDocument>(System.Text.Encoding.UTF8.GetString(bytes), new JsonSerializerSettings { MaxDepth = 64 })
+            using var reader = new JsonTextReader(new StringReader(System.Text.Encoding.UTF8.GetString(bytes)));
+            document = s_documents.Deserialize<SceneDocument>(reader)
                 ?? throw new ContentException($"scene '{scene.Key}' is empty");
         }
         catch (JsonException e)
@@ -121,7 +126,7 @@ internal sealed class SceneDocumentReader(SceneAssets assets, CatalogEntry scene
         object? converted;
         try
         {
-            converted = type == typeof(AssetReference) ? new AssetReference((string?)token) : token.ToObject(type);
+            converted = type == typeof(AssetReference) ? new AssetReference((string?)token) : token.ToObject(type, s_documents);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or FormatException or InvalidCastException)
         {

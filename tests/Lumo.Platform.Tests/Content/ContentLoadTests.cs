@@ -3,7 +3,9 @@ using Lumo.Engine.Media;
 using Lumo.Engine.Scenes;
 using Lumo.Platform.CodeLoading;
 using Lumo.Platform.Content;
+using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
+using Newtonsoft.Json.Serialization;
 
 namespace Lumo.Platform.Tests.Content;
 
@@ -194,6 +196,31 @@ public sealed class ContentLoadTests : IDisposable
         Assert.False(child.ActiveSelf);
         Assert.False(child.GetComponent<SceneProbe>()!.Enabled);
         Assert.Equal(1f, handle.PercentComplete);
+    }
+
+    [Fact]
+    public void Global_json_defaults_set_by_game_logic_do_not_change_how_a_scene_document_reads()
+    {
+        using ContentDelivery delivery = _content.Ready();
+        Func<JsonSerializerSettings>? before = JsonConvert.DefaultSettings;
+        JsonConvert.DefaultSettings = () => new JsonSerializerSettings
+        {
+            MissingMemberHandling = MissingMemberHandling.Error,
+            ContractResolver = new DefaultContractResolver { NamingStrategy = new SnakeCaseNamingStrategy(true, true) },
+            FloatParseHandling = FloatParseHandling.Decimal,
+            Converters = [new ShoutingTextConverter()],
+        };
+        try
+        {
+            LoadedScene loaded = delivery.LoadSceneAsync("Assets/Scenes/Demo.lumo").WaitForCompletion()!;
+
+            SceneProbe probe = Assert.Single(loaded.Scene!.GetRootGameObjects()).GetComponent<SceneProbe>()!;
+            Assert.Equal(("root", 3, 1.5f), (probe.Label, probe.Count, probe.Hidden));
+        }
+        finally
+        {
+            JsonConvert.DefaultSettings = before;
+        }
     }
 
     [Fact]
