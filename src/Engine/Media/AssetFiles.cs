@@ -39,7 +39,7 @@ public static class AssetFiles
             string? file = Inside(fullRoot, name + extension);
             if (file is not null && File.Exists(file))
             {
-                return AssetDecoder.Decode(assetType, LastSegment(name), File.ReadAllBytes(file));
+                return Decode(assetType, LastSegment(name), file);
             }
         }
 
@@ -68,11 +68,14 @@ public static class AssetFiles
         string assetName = LastSegment(name);
         if (assetType == typeof(Font) && paths.Count > 1)
         {
-            return Font.Stack(assetName, paths.Select(file => Font.FromBytes(assetName, File.ReadAllBytes(file))));
+            return Font.Stack(assetName, paths.Select(file => Font.FromFile(assetName, file)));
         }
 
-        return AssetDecoder.Decode(assetType, assetName, File.ReadAllBytes(paths[0]));
+        return Decode(assetType, assetName, paths[0]);
     }
+
+    private static Asset Decode(Type assetType, string name, string file) =>
+        assetType == typeof(Font) ? Font.FromFile(name, file) : AssetDecoder.Decode(assetType, name, File.ReadAllBytes(file));
 
     private static IReadOnlyDictionary<string, string[]> Aliases(string root) => s_aliasMaps.GetOrAdd(root, ReadAliases);
 

@@ -26,6 +26,18 @@ public sealed class Font : Asset
         return new Font(name, [DecodeFace(name, ttfOrOtf)]);
     }
 
+    /// <summary>
+    /// Decodes a TrueType or OpenType file of the program's own resources. The file is mapped, not read: only the
+    /// tables and glyphs in use are brought into memory, which counts for a CJK font of several megabytes.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a TrueType or OpenType font.</exception>
+    public static Font FromFile(string name, string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        SKTypeface? face = SKTypeface.FromFile(path);
+        return new Font(name, [Checked(name, face, () => new FileInfo(path).Length)]);
+    }
+
     /// <summary>One font made of several: each character takes the first of them that has its glyph.</summary>
     public static Font Stack(string name, IEnumerable<Font> fonts)
     {
@@ -63,10 +75,15 @@ public sealed class Font : Asset
             face = SKTypeface.FromData(data);
         }
 
+        return Checked(name, face, () => bytes.Length);
+    }
+
+    private static SKTypeface Checked(string name, SKTypeface? face, Func<long> length)
+    {
         if (face is null || face.GlyphCount == 0)
         {
             face?.Dispose();
-            throw new InvalidDataException($"Font \"{name}\" could not be decoded: its {bytes.Length} bytes are not a TrueType or OpenType font");
+            throw new InvalidDataException($"Font \"{name}\" could not be decoded: its {length()} bytes are not a TrueType or OpenType font");
         }
 
         return face;

@@ -14,13 +14,14 @@ internal static class BuiltInFont
 {
     public const string ResourcePath = "Font/builtin";
 
-    private static readonly ConcurrentDictionary<string, Font?> s_byRoot = new(StringComparer.Ordinal);
+    // Lazy, so that a load begun off the main thread while the window opens is waited for, never repeated.
+    private static readonly ConcurrentDictionary<string, Lazy<Font?>> s_byRoot = new(StringComparer.Ordinal);
     private static readonly ConditionalWeakTable<Font, Font> s_withFallback = [];
 
     public static Font? Get()
     {
         string root = Player.CurrentOrNull?.Options.ResourcesPath ?? new PlayerOptions().ResourcesPath;
-        return s_byRoot.GetOrAdd(root, Load);
+        return s_byRoot.GetOrAdd(root, key => new Lazy<Font?>(() => Load(key))).Value;
     }
 
     /// <summary>The font with the built-in font stacked behind it, for the characters it lacks.</summary>

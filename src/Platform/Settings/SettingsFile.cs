@@ -65,6 +65,10 @@ public sealed class SettingsFile
         {
             null => null,
             { Type: JTokenType.String } text => (string)text!,
+
+            // Whole numbers and flags are spelled as their JSON without the writer, whose first use costs the start.
+            JValue { Type: JTokenType.Integer, Value: IFormattable number } => number.ToString(null, CultureInfo.InvariantCulture),
+            JValue { Type: JTokenType.Boolean, Value: bool flag } => flag ? "true" : "false",
             JToken other => other.ToString(Formatting.None),
         };
     }

@@ -32,8 +32,11 @@ public sealed class SettingsFileTests : IDisposable
               "title": "from-file",
               "empty": "from-file",
               "width": 500,
+              "below": -3,
+              "huge": 123456789012345678901234567890,
               "scale": 1.50,
               "outlines": true,
+              "sound": false,
               "headers": { "a": "b" },
               "released": "2020-01-02T03:04:05",
               "nothing": null
@@ -41,8 +44,8 @@ public sealed class SettingsFileTests : IDisposable
             """);
 
         Assert.Equal(
-            ["from-env", "", "500", "1.50", "true", """{"a":"b"}""", "2020-01-02T03:04:05", null, null],
-            new[] { "title", "empty", "width", "scale", "outlines", "headers", "released", "nothing", "absent" }.Select(settings.Find));
+            ["from-env", "", "500", "-3", "123456789012345678901234567890", "1.50", "true", "false", """{"a":"b"}""", "2020-01-02T03:04:05", null, null],
+            new[] { "title", "empty", "width", "below", "huge", "scale", "outlines", "sound", "headers", "released", "nothing", "absent" }.Select(settings.Find));
         Assert.Equal(("fallback", 500, 7), (settings.Text("nothing", "fallback"), settings.Integer("width", 1), settings.Integer("absent", 7)));
     }
 

@@ -77,6 +77,8 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             throw new DisplayUnavailableException("No display to open a window on (DISPLAY is not set).");
         }
 
+        // The native window takes a good part of the start to open; the first frame's font and text work runs beside it.
+        RenderWarmUp.Start();
         RaylibLog.Quiet();
         ConfigFlags flags = options.VSync ? ConfigFlags.VSyncHint : 0;
         if (options.Resizable)
