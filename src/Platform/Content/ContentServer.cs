@@ -4,7 +4,9 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
 
 namespace Lumo.Platform.Content;
 
@@ -45,6 +47,7 @@ public sealed class ContentServer : IDisposable
             kestrel.AllowSynchronousIO = true;
             kestrel.Limits.MaxResponseBufferSize = 1024 * 1024;
         });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedServerLifetime>();
         WebApplication app = builder.Build();
         var server = new ContentServer(app);
         app.Use(server.Screen);
