@@ -5,7 +5,9 @@ namespace Lumo.Bench.Goals;
 
 /// <summary>
 /// The longest frame from the start scene through a cold entry into each mode (content downloaded from loopback
-/// into an empty cache, the logic module loaded for the first time), each entry in a process of its own.
+/// into an empty cache, the logic module loaded for the first time), each entry in a process of its own. The
+/// samples run a published bench, its code compiled ahead as in the desktop program a user starts: a build that
+/// leaves every first call to the JIT times frames that no user waits for.
 /// </summary>
 internal sealed class ColdEntryFrameGoal : IGoal
 {
@@ -17,6 +19,7 @@ internal sealed class ColdEntryFrameGoal : IGoal
 
     public GoalResult Measure()
     {
+        using PublishedProgram bench = PublishedProgram.Publish("bench/Lumo.Bench/Lumo.Bench.csproj");
         var longest = new List<double>();
         var worstPerMode = new List<string>();
         foreach (LumoGameMode mode in Enum.GetValues<LumoGameMode>())
@@ -24,7 +27,7 @@ internal sealed class ColdEntryFrameGoal : IGoal
             double worst = 0;
             for (int i = 0; i < SamplesPerMode; i++)
             {
-                double frame = ModeEntryBench.ColdEntry(mode).LongestMs;
+                double frame = ModeEntryBench.ColdEntry(mode, bench.Assembly).LongestMs;
                 longest.Add(frame);
                 worst = Math.Max(worst, frame);
             }

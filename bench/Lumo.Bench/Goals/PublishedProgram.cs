@@ -16,6 +16,9 @@ internal sealed class PublishedProgram : IDisposable
     /// <summary>The program's own launcher, as a user starts it.</summary>
     public string Executable { get; }
 
+    /// <summary>The program's main assembly, for `dotnet` to run.</summary>
+    public string Assembly => Executable + ".dll";
+
     /// <param name="project">The project file, relative to the repository root.</param>
     public static PublishedProgram Publish(string project)
     {

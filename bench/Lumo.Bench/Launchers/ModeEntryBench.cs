@@ -35,10 +35,11 @@ internal static class ModeEntryBench
     }
 
     /// <summary>Runs one sample process and reads its "frames ms longest-frame-ms".</summary>
-    public static (int Frames, double Ms, double LongestMs) Sample(LumoGameMode mode, ModeEntrySample.Kind kind, string cache)
+    /// <param name="bench">The bench assembly the sample runs; by default the one running now.</param>
+    public static (int Frames, double Ms, double LongestMs) Sample(LumoGameMode mode, ModeEntrySample.Kind kind, string cache, string? bench = null)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string arg in new[] { typeof(ModeEntryBench).Assembly.Location, Command, SampleOption, mode.ToString(), kind.ToString(), cache })
+        foreach (string arg in new[] { bench ?? typeof(ModeEntryBench).Assembly.Location, Command, SampleOption, mode.ToString(), kind.ToString(), cache })
         {
             start.ArgumentList.Add(arg);
         }
@@ -57,12 +58,13 @@ internal static class ModeEntryBench
     }
 
     /// <summary>One entry into an empty cache of its own, removed afterwards.</summary>
-    public static (int Frames, double Ms, double LongestMs) ColdEntry(LumoGameMode mode)
+    /// <param name="bench">The bench assembly the sample runs; by default the one running now.</param>
+    public static (int Frames, double Ms, double LongestMs) ColdEntry(LumoGameMode mode, string? bench = null)
     {
         string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
         try
         {
-            return Sample(mode, ModeEntrySample.Kind.Entry, cache);
+            return Sample(mode, ModeEntrySample.Kind.Entry, cache, bench);
         }
         finally
         {

@@ -30,14 +30,20 @@ public class CanvasScaler : Component
             return ScaleFactor > 0f ? ScaleFactor : 1f;
         }
 
-        if (ReferenceResolution.X <= 0f || ReferenceResolution.Y <= 0f || screenWidth <= 0 || screenHeight <= 0)
+        return ScaleWithScreenSize(ReferenceResolution, _match, screenWidth, screenHeight);
+    }
+
+    /// <summary>Pixels per canvas unit in <see cref="UiScaleMode.ScaleWithScreenSize"/>, for a scaler that is not built yet.</summary>
+    internal static float ScaleWithScreenSize(Vector2 referenceResolution, float matchWidthOrHeight, int screenWidth, int screenHeight)
+    {
+        if (referenceResolution.X <= 0f || referenceResolution.Y <= 0f || screenWidth <= 0 || screenHeight <= 0)
         {
             return 1f;
         }
 
         // Blending in log space keeps a half match halfway between the two scales by ratio, not by difference.
-        double widthLog = Math.Log2(screenWidth / ReferenceResolution.X);
-        double heightLog = Math.Log2(screenHeight / ReferenceResolution.Y);
-        return (float)Math.Pow(2, widthLog + ((heightLog - widthLog) * _match));
+        double widthLog = Math.Log2(screenWidth / referenceResolution.X);
+        double heightLog = Math.Log2(screenHeight / referenceResolution.Y);
+        return (float)Math.Pow(2, widthLog + ((heightLog - widthLog) * Math.Clamp(matchWidthOrHeight, 0f, 1f)));
     }
 }

@@ -62,6 +62,7 @@ public sealed class GameEnterController : Component
     protected override void Start()
     {
         JsonWarmUp.Start();
+        DownloadScenes.WarmUp();
         LoadMetadataForAOTAssembly();
     }
 

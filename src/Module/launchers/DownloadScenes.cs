@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Media;
+using Lumo.Engine.Rendering;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 
@@ -15,11 +16,19 @@ public static class DownloadScenes
     public const string LauncherObjectName = "Launcher";
 
     private const float BarsCameraDepth = 100f;
+    private const float MatchWidth = 0f;
+    private const string Caption = "正在下载游戏资源…";
+    private const int IconTextSize = 96;
+    private const int ChineseTitleSize = 60;
+    private const int LatinTitleSize = 40;
+    private const int CaptionSize = 28;
 
     private static readonly Vector2 s_referenceResolution = new(750f, 1334f);
     private static readonly Vector2 s_centre = new(0.5f, 0.5f);
     private static readonly Color s_track = new(0f, 0f, 0f, 0.35f);
     private static readonly Color s_caption = new(1f, 1f, 1f, 0.8f);
+
+    private static int s_warmedUp;
 
     public static void Register()
     {
@@ -27,6 +36,28 @@ public static class DownloadScenes
         {
             SceneManager.Register(mode.DownloadScene, scene => Build(scene, mode));
         }
+    }
+
+    /// <summary>
+    /// Lays out and draws the texts that every download scene shows into a throwaway surface off the main thread,
+    /// so that the frame that opens a mode finds its glyphs rasterised; once per process, from the start scene.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmedUp, 1) == 1)
+        {
+            return;
+        }
+
+        var texts = new List<(string Text, int FontSize)> { (Caption, CaptionSize) };
+        foreach (ModeRow mode in ModeTable.All)
+        {
+            texts.Add((mode.Look.ChineseName[..1], IconTextSize));
+            texts.Add((mode.Look.ChineseName, ChineseTitleSize));
+            texts.Add((mode.Mode.ToString(), LatinTitleSize));
+        }
+
+        _ = GlyphWarmUp.Start(s_referenceResolution, MatchWidth, texts);
     }
 
     private static void Build(Scene scene, ModeRow mode)
@@ -38,7 +69,7 @@ public static class DownloadScenes
         root.AddComponent<Canvas>();
         CanvasScaler scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = s_referenceResolution;
-        scaler.MatchWidthOrHeight = 0f;
+        scaler.MatchWidthOrHeight = MatchWidth;
 
         Image background = Place(root, "loadingBg", Vector2.Zero, Vector2.Zero).AddComponent<Image>();
         background.RectTransform.AnchorMin = Vector2.Zero;
@@ -48,9 +79,9 @@ public static class DownloadScenes
 
         Image icon = Picture(root, "iconimg", new Vector2(0f, 260f), new Vector2(180f, 180f), look.Accent);
         Picture(icon.GameObject, "iconInner", Vector2.Zero, new Vector2(150f, 150f), look.Background);
-        Label(icon.GameObject, "iconText", look.ChineseName[..1], 96, Vector2.Zero, look.Accent).RectTransform.SizeDelta = new Vector2(150f, 150f);
-        Label(root, "TitleZh", look.ChineseName, 60, new Vector2(0f, 60f), look.Accent);
-        Label(root, "TitleLatin", mode.Mode.ToString(), 40, new Vector2(0f, -10f), Color.White);
+        Label(icon.GameObject, "iconText", look.ChineseName[..1], IconTextSize, Vector2.Zero, look.Accent).RectTransform.SizeDelta = new Vector2(150f, 150f);
+        Label(root, "TitleZh", look.ChineseName, ChineseTitleSize, new Vector2(0f, 60f), look.Accent);
+        Label(root, "TitleLatin", mode.Mode.ToString(), LatinTitleSize, new Vector2(0f, -10f), Color.White);
 
         Image loadingIcon = Picture(root, "loadingIcon", new Vector2(0f, -170f), new Vector2(72f, 72f), look.Accent);
         loadingIcon.FillMethod = FillMethod.Radial360;
@@ -60,7 +91,7 @@ public static class DownloadScenes
         Image bar = Picture(track.GameObject, "loadingProgrees", Vector2.Zero, new Vector2(560f, 28f), look.Accent);
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0f;
-        Label(root, "Caption", "正在下载游戏资源…", 28, new Vector2(0f, -330f), s_caption);
+        Label(root, "Caption", Caption, CaptionSize, new Vector2(0f, -330f), s_caption);
 
         Button retry = RetryButton(root, look);
 
@@ -94,7 +125,7 @@ public static class DownloadScenes
         root.AddComponent<Canvas>();
         CanvasScaler scaler = root.AddComponent<CanvasScaler>();
         scaler.ReferenceResolution = s_referenceResolution;
-        scaler.MatchWidthOrHeight = 0f;
+        scaler.MatchWidthOrHeight = MatchWidth;
         root.AddComponent<SkarnetBarsKeeper>();
         return root;
     }
