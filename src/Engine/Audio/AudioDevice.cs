@@ -31,6 +31,7 @@ public static class AudioDevice
         {
             // The outcome is told in one warning line below, not by the sound libraries' own lines.
             Raylib.SetTraceLogLevel(TraceLogLevel.None);
+            using (EngineLog.HoldConsole())
             using (NativeErrorOutput.Muted())
             {
                 Raylib.InitAudioDevice();

@@ -66,6 +66,15 @@ public static class EngineLog
         }
     }
 
+    /// <summary>
+    /// Holds back the console lines of every thread until the scope ends, for a while in which the process's error
+    /// output points elsewhere; they are written once it is back.
+    /// </summary>
+    internal static Lock.Scope HoldConsole()
+    {
+        return s_consoleLock.EnterScope();
+    }
+
     /// <summary>Writes one line with the given type and stack-trace text as they stand.</summary>
     public static void Write(LogType type, string text, string stackTrace)
     {
