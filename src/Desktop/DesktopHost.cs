@@ -45,6 +45,12 @@ internal sealed class DesktopHost
             controls.Queue(route);
         }
 
+        // Without a display the one clear message is all there is to say: nothing is started for a window that cannot open.
+        if (!_options.Headless)
+        {
+            RaylibWindow.EnsureDisplay();
+        }
+
         // The content server starts while the window opens; the start scene waits for it before its first frame.
         Task<BundledContent?> content = Task.Run(StartContent);
         try

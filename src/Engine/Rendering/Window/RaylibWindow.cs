@@ -59,6 +59,17 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     /// <summary>True once the user has asked to close the window.</summary>
     public bool CloseRequested => !_disposed && Raylib.WindowShouldClose();
 
+    /// <summary>Throws <see cref="DisplayUnavailableException"/> where no window can open, before anything is started for one.</summary>
+    public static void EnsureDisplay()
+    {
+        // Without a display the native window library fails its start and then crashes the process.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            throw new DisplayUnavailableException("No display to open a window on (DISPLAY is not set).");
+        }
+    }
+
     /// <summary>Opens the window, sizes the screen to it and becomes the player's renderer.</summary>
     public static RaylibWindow Open(Player player, WindowOptions options)
     {
@@ -70,12 +81,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             throw new InvalidOperationException("A window is already open.");
         }
 
-        // Without a display the native window library fails its start and then crashes the process.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            throw new DisplayUnavailableException("No display to open a window on (DISPLAY is not set).");
-        }
+        EnsureDisplay();
 
         // The native window takes a good part of the start to open; the first frame's font and text work runs beside it.
         RenderWarmUp.Start();
