@@ -23,6 +23,7 @@ internal sealed class CatalogUpdater : IDisposable
     private readonly ECDsa? _publicKey;
     private readonly int _maxCatalogBytes;
     private readonly SemaphoreSlim _updateGate = new(1, 1);
+    private readonly CatalogVersionFloor _floor;
     private volatile ContentCatalog? _catalog;
 
     /// <param name="publicKey">The key catalogs must be signed with; null to take them unsigned. The updater owns it.</param>
@@ -33,7 +34,9 @@ internal sealed class CatalogUpdater : IDisposable
         _publicKey = publicKey;
         _maxCatalogBytes = maxCatalogBytes;
         CatalogAddress = source.AddressOf(CatalogFile);
+        _floor = cache.VersionFloor(publicKey);
         _catalog = ReadCachedCatalog();
+        RaiseFloorTo(_catalog);
     }
 
     /// <summary>The id of the server's catalog: its full address.</summary>
@@ -80,6 +83,7 @@ internal sealed class CatalogUpdater : IDisposable
             try
             {
                 _cache.WriteCatalog(bytes, signature);
+                _floor.Raise(catalog.Version);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -130,6 +134,11 @@ internal sealed class CatalogUpdater : IDisposable
     /// </summary>
     private void RefuseRollback(ContentCatalog catalog)
     {
+        if (catalog.Version < _floor.Version && (_catalog is null || _catalog.Version < _floor.Version))
+        {
+            throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version}, older than version {_floor.Version} this cache accepted before; an older catalog is never taken back");
+        }
+
         if (_catalog is not { } current)
         {
             return;
@@ -143,6 +152,24 @@ internal sealed class CatalogUpdater : IDisposable
         if (catalog.Version == current.Version && catalog.Digest != current.Digest)
         {
             throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version} like the catalog in use (version {current.Version}) but other bytes; a new catalog needs a higher version");
+        }
+    }
+
+    /// <summary>A cache from before the floor was kept gets one from the catalog it holds.</summary>
+    private void RaiseFloorTo(ContentCatalog? cached)
+    {
+        if (cached is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _floor.Raise(cached.Version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("content: the catalog version floor could not be stored: " + e.Message);
         }
     }
 

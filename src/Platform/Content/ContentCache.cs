@@ -61,6 +61,9 @@ internal sealed class ContentCache
         MoveInto(WriteTemp(catalog), CatalogPath);
     }
 
+    /// <summary>The highest catalog version accepted here under <paramref name="publicKey"/>.</summary>
+    public CatalogVersionFloor VersionFloor(System.Security.Cryptography.ECDsa? publicKey) => new(_root, publicKey);
+
     public string PackagePath(CatalogPackage package) => Path.Combine(PackagesFolder, package.Sha256 + ".zip");
 
     /// <summary>True when the package's file is cached; its digest was checked before it got its name.</summary>

@@ -75,6 +75,26 @@ public sealed class TrustedContentTests : IDisposable
     }
 
     [Fact]
+    public void An_older_catalog_stays_refused_when_the_cached_catalog_was_set_aside()
+    {
+        string first = Path.Combine(_content.Root, "first");
+        CopyFolder(_content.Served, first);
+        File.WriteAllText(Path.Combine(_content.Source, "hello.txt"), "alpha v2");
+        _content.Build(signed: true);
+        _content.Ready().Dispose();
+
+        // A stop between the signature's move and the catalog's leaves a pair that no longer verifies.
+        File.WriteAllBytes(Path.Combine(_content.Cache, "catalog.json.sig"), File.ReadAllBytes(Path.Combine(first, "catalog.json.sig")));
+        CopyFolder(first, _content.Served);
+        using ContentDelivery delivery = _content.Delivery();
+        ContentHandle<IReadOnlyList<string>> update = delivery.UpdateCatalogs();
+        update.WaitForCompletion();
+
+        Assert.Equal(ContentStatus.Failed, update.Status);
+        Assert.Contains("has version 1, older than version 2 this cache accepted before", update.ErrorText);
+    }
+
+    [Fact]
     public void A_cached_package_changed_after_an_earlier_load_is_refused_before_any_byte_is_used_and_fetched_again()
     {
         using ContentDelivery delivery = _content.Ready();
