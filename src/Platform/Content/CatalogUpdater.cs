@@ -124,7 +124,15 @@ internal sealed class CatalogUpdater : IDisposable
     {
         lock (_prefetchGate)
         {
-            _prefetch ??= Task.Run(() => FetchAsync(cancellation), CancellationToken.None);
+            if (_prefetch is not null)
+            {
+                return;
+            }
+
+            _prefetch = Task.Run(() => FetchAsync(cancellation), CancellationToken.None);
+
+            // No update may follow to take it: its failure is then nobody's to report, and the update's own fetch reports it anew.
+            _prefetch.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         }
     }
 
