@@ -24,7 +24,10 @@ internal sealed class CatalogUpdater : IDisposable
     private readonly int _maxCatalogBytes;
     private readonly SemaphoreSlim _updateGate = new(1, 1);
     private readonly CatalogVersionFloor _floor;
+    private readonly Lock _prefetchGate = new();
     private volatile ContentCatalog? _catalog;
+    private volatile string? _serverDigest;
+    private Task<(byte[] Bytes, byte[]? Signature, ContentCatalog Catalog)>? _prefetch;
 
     /// <param name="publicKey">The key catalogs must be signed with; null to take them unsigned. The updater owns it.</param>
     public CatalogUpdater(IContentSource source, ContentCache cache, ECDsa? publicKey, int maxCatalogBytes)
@@ -36,7 +39,7 @@ internal sealed class CatalogUpdater : IDisposable
         CatalogAddress = source.AddressOf(CatalogFile);
         _floor = cache.VersionFloor(publicKey);
         _catalog = ReadCachedCatalog();
-        RaiseFloorTo(_catalog);
+        _floor.RaiseToCached(_catalog);
     }
 
     /// <summary>The id of the server's catalog: its full address.</summary>
@@ -45,9 +48,17 @@ internal sealed class CatalogUpdater : IDisposable
     /// <summary>The catalog in use; null until one was cached or fetched.</summary>
     public ContentCatalog? Catalog => _catalog;
 
-    /// <summary>The ids of the catalogs whose digest on the server differs from the one in use.</summary>
+    /// <summary>
+    /// The ids of the catalogs whose digest on the server differs from the one in use. With none in use the answer
+    /// is known before it comes, and an update follows: the catalog is fetched and checked alongside the digest.
+    /// </summary>
     public async Task<IReadOnlyList<string>> CheckAsync(CancellationToken cancellation)
     {
+        if (_catalog is null)
+        {
+            StartPrefetch(cancellation);
+        }
+
         try
         {
             byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, MaxDigestBytes, cancellation).ConfigureAwait(false))!;
@@ -57,6 +68,7 @@ internal sealed class CatalogUpdater : IDisposable
                 throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
             }
 
+            _serverDigest = remote;
             return remote == _catalog?.Digest ? [] : [CatalogAddress];
         }
         catch (ContentException e)
@@ -72,13 +84,8 @@ internal sealed class CatalogUpdater : IDisposable
         await _updateGate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
-            // The catalog and its signature travel side by side; a failure of either is reported, the catalog's first.
-            Task<byte[]?> catalogRead = _source.ReadAllAsync(CatalogFile, optional: false, _maxCatalogBytes, cancellation);
-            Task<byte[]?> signatureRead = _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, MaxSignatureBytes, cancellation);
-            await Task.WhenAll(catalogRead, signatureRead).ConfigureAwait(false);
-            byte[] bytes = catalogRead.Result!;
-            byte[]? signature = signatureRead.Result;
-            ContentCatalog catalog = Accept(bytes, signature, CatalogAddress);
+            (byte[] bytes, byte[]? signature, ContentCatalog catalog) = await TakePrefetchAsync().ConfigureAwait(false)
+                ?? await FetchAsync(cancellation).ConfigureAwait(false);
             RefuseRollback(catalog);
             try
             {
@@ -104,6 +111,64 @@ internal sealed class CatalogUpdater : IDisposable
     }
 
     public void Dispose() => _publicKey?.Dispose();
+
+    /// <summary>Fetches the server's catalog and its signature and checks them; nothing is put in use or cached.</summary>
+    private async Task<(byte[] Bytes, byte[]? Signature, ContentCatalog Catalog)> FetchAsync(CancellationToken cancellation)
+    {
+        // The catalog and its signature travel side by side; a failure of either is reported, the catalog's first.
+        Task<byte[]?> catalogRead = _source.ReadAllAsync(CatalogFile, optional: false, _maxCatalogBytes, cancellation);
+        Task<byte[]?> signatureRead = _source.ReadAllAsync(CatalogFile + CatalogSignature.FileSuffix, optional: true, MaxSignatureBytes, cancellation);
+        await Task.WhenAll(catalogRead, signatureRead).ConfigureAwait(false);
+        byte[] bytes = catalogRead.Result!;
+        byte[]? signature = signatureRead.Result;
+        return (bytes, signature, Accept(bytes, signature, CatalogAddress));
+    }
+
+    private void StartPrefetch(CancellationToken cancellation)
+    {
+        lock (_prefetchGate)
+        {
+            if (_prefetch is not null)
+            {
+                return;
+            }
+
+            _prefetch = Task.Run(() => FetchAsync(cancellation), CancellationToken.None);
+
+            // No update may follow to take it: its failure is then nobody's to report, and the update's own fetch reports it anew.
+            _prefetch.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// The catalog a check fetched ahead, once: only when it is the one the server's digest named at the latest
+    /// check, so an update never puts in use a catalog older than what the player was told of. Null to fetch anew,
+    /// which also reports any failure the early fetch met.
+    /// </summary>
+    private async Task<(byte[] Bytes, byte[]? Signature, ContentCatalog Catalog)?> TakePrefetchAsync()
+    {
+        Task<(byte[] Bytes, byte[]? Signature, ContentCatalog Catalog)>? prefetch;
+        lock (_prefetchGate)
+        {
+            prefetch = _prefetch;
+            _prefetch = null;
+        }
+
+        if (prefetch is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var fetched = await prefetch.ConfigureAwait(false);
+            return fetched.Catalog.Digest == _serverDigest ? fetched : null;
+        }
+        catch (Exception e) when (e is ContentException or OperationCanceledException or ObjectDisposedException)
+        {
+            return null;
+        }
+    }
 
     private ContentCatalog? ReadCachedCatalog()
     {
@@ -152,24 +217,6 @@ internal sealed class CatalogUpdater : IDisposable
         if (catalog.Version == current.Version && catalog.Digest != current.Digest)
         {
             throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version} like the catalog in use (version {current.Version}) but other bytes; a new catalog needs a higher version");
-        }
-    }
-
-    /// <summary>A cache from before the floor was kept gets one from the catalog it holds.</summary>
-    private void RaiseFloorTo(ContentCatalog? cached)
-    {
-        if (cached is null)
-        {
-            return;
-        }
-
-        try
-        {
-            _floor.Raise(cached.Version);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            EngineLog.Warning("content: the catalog version floor could not be stored: " + e.Message);
         }
     }
 

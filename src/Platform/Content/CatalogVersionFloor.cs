@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Security.Cryptography;
+using Lumo.Engine.Diagnostics;
 
 namespace Lumo.Platform.Content;
 
@@ -37,6 +38,24 @@ internal sealed class CatalogVersionFloor
         File.WriteAllText(temp, _signer + " " + version.ToString(CultureInfo.InvariantCulture));
         File.Move(temp, _path, overwrite: true);
         Version = version;
+    }
+
+    /// <summary>A cache from before the floor was kept gets one from the catalog it holds; a floor that cannot be stored is logged.</summary>
+    public void RaiseToCached(ContentCatalog? cached)
+    {
+        if (cached is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Raise(cached.Version);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("content: the catalog version floor could not be stored: " + e.Message);
+        }
     }
 
     private long Read()

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Security.Cryptography;
 using Newtonsoft.Json;
 
@@ -6,6 +7,10 @@ namespace Lumo.Platform.Content;
 /// <summary>A parsed and checked catalog, with its bytes and whether its signature was verified.</summary>
 internal sealed class ContentCatalog
 {
+    // Reading does not change a serializer: one serves every parse, and its settings are built once.
+    private static readonly JsonSerializer s_serializer = JsonSerializer.Create(new JsonSerializerSettings { MaxDepth = 32 });
+    private static readonly SearchValues<char> s_hexDigits = SearchValues.Create("0123456789abcdefABCDEF");
+
     private readonly Dictionary<string, CatalogPackage> _packagesByName;
     private readonly Dictionary<string, CatalogEntry> _entriesByKey;
     private readonly Dictionary<string, CatalogEntry> _entriesByGuid;
@@ -39,7 +44,7 @@ internal sealed class ContentCatalog
         try
         {
             using var reader = new JsonTextReader(new StreamReader(new MemoryStream(bytes)));
-            document = JsonSerializer.Create(new JsonSerializerSettings { MaxDepth = 32 }).Deserialize<CatalogDocument>(reader);
+            document = s_serializer.Deserialize<CatalogDocument>(reader);
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or ArgumentException or FormatException)
         {
@@ -172,5 +177,5 @@ internal sealed class ContentCatalog
         }
     }
 
-    private static bool IsHex(string? text, int length) => text is not null && text.Length == length && text.All(char.IsAsciiHexDigit);
+    private static bool IsHex(string? text, int length) => text is not null && text.Length == length && !text.AsSpan().ContainsAnyExcept(s_hexDigits);
 }

@@ -32,11 +32,7 @@ public sealed class ContentDelivery : IDisposable
     internal ContentDelivery(ContentDeliveryOptions options, Action<Action>? post)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentException.ThrowIfNullOrWhiteSpace(options.ServerAddress);
-        ArgumentException.ThrowIfNullOrWhiteSpace(options.CacheFolder);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxCatalogBytes);
-        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.MaxPackageFileBytes);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(options.MaxPackageFileBytes, Array.MaxLength);
+        options.Validate();
         var publicKey = string.IsNullOrWhiteSpace(options.PublicKeyPem) ? null : CatalogSignature.ImportPublicKey(options.PublicKeyPem);
         var cache = new ContentCache(options.CacheFolder);
         _source = ContentSources.Open(options.ServerAddress, options.Timeout);
@@ -130,25 +126,8 @@ public sealed class ContentDelivery : IDisposable
             return _tasks.Done(0L);
         }
 
-        long total = 0;
-        long received = 0;
-        return _tasks.Run(
-            async cancellation =>
-            {
-                CatalogPackage[] missing = packages.Where(p => !_downloader.IsCached(p)).ToArray();
-                Interlocked.Exchange(ref total, missing.Sum(p => p.Size));
-                foreach (CatalogPackage package in missing)
-                {
-                    await _downloader.DownloadAsync(package, count => Interlocked.Add(ref received, count), cancellation).ConfigureAwait(false);
-                }
-
-                return Interlocked.Read(ref received);
-            },
-            () =>
-            {
-                long all = Interlocked.Read(ref total);
-                return all == 0 ? 0f : (float)((double)Interlocked.Read(ref received) / all);
-            });
+        var download = new LabelDownload(_downloader, packages);
+        return _tasks.Run(download.RunAsync, download.Progress);
     }
 
     /// <summary>

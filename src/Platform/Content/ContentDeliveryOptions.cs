@@ -26,4 +26,14 @@ public sealed class ContentDeliveryOptions
     /// read, and one that inflates past what its catalog declares is refused one byte past that.
     /// </summary>
     public int MaxPackageFileBytes { get; init; } = 256 * 1024 * 1024;
+
+    /// <summary>Throws for an option a delivery cannot start with.</summary>
+    internal void Validate()
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(ServerAddress);
+        ArgumentException.ThrowIfNullOrWhiteSpace(CacheFolder);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxCatalogBytes);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(MaxPackageFileBytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(MaxPackageFileBytes, Array.MaxLength);
+    }
 }

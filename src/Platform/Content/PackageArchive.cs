@@ -5,8 +5,8 @@ using Lumo.Engine.Diagnostics;
 namespace Lumo.Platform.Content;
 
 /// <summary>
-/// An open, verified package of the cache; reads files out of it one at a time, each checked against the size
-/// and digest the catalog gives it, since the file on disk may change after the package was verified.
+/// An open package of the cache, verified when it was downloaded; reads files out of it one at a time, each checked
+/// against the size and digest the signed catalog gives it, since the file on disk may change after it was verified.
 /// </summary>
 internal sealed class PackageArchive : IDisposable
 {
@@ -31,30 +31,30 @@ internal sealed class PackageArchive : IDisposable
     public bool IsChanged => _changed;
 
     /// <summary>
-    /// Opens a cached package after checking its digest again: the cache is on disk and outlives this process,
-    /// and what runs from it must be exactly what the catalog signed. A file that no longer matches is removed.
+    /// Opens a cached package without hashing it again: its digest was checked before it got its name, and every
+    /// file read out of it is checked against the signed catalog, so a byte changed since then is refused when a
+    /// read meets it, and a byte no read meets is never used. Only a package whose directory no longer reads is
+    /// hashed, to tell a changed file (removed, to be downloaded again) from a package that was never sound.
     /// </summary>
     public static PackageArchive Open(string path, CatalogPackage package, int maxFileBytes)
     {
         var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {
-            if (!Matches(stream, package))
-            {
-                stream.Dispose();
-                ContentCache.DeleteQuietly(path);
-                throw Logged(new ContentException($"cached package '{package.Name}' no longer matches its catalog digest; it was removed and will be downloaded again"));
-            }
-
-            stream.Position = 0;
             return new PackageArchive(path, package, maxFileBytes, new ZipArchive(stream, ZipArchiveMode.Read, leaveOpen: false));
         }
         catch (InvalidDataException e)
         {
             stream.Dispose();
+            if (!MatchesOnDisk(path, package))
+            {
+                ContentCache.DeleteQuietly(path);
+                throw Logged(new ContentException($"cached package '{package.Name}' no longer matches its catalog digest; it was removed and will be downloaded again"));
+            }
+
             throw new ContentException($"package '{package.Name}' is not a valid archive", e);
         }
-        catch (Exception e) when (e is not ContentException)
+        catch
         {
             stream.Dispose();
             throw;
@@ -81,7 +81,7 @@ internal sealed class PackageArchive : IDisposable
             }
         }
 
-        if (StillMatches())
+        if (MatchesOnDisk(_path, _package))
         {
             throw Logged(new ContentException($"refused file '{path}' of package '{name}': it {refusal}"));
         }
@@ -99,9 +99,6 @@ internal sealed class PackageArchive : IDisposable
         }
     }
 
-    private static bool Matches(Stream stream, CatalogPackage package) =>
-        Convert.ToHexStringLower(SHA256.HashData(stream)) == package.Sha256;
-
     private static ContentException Logged(ContentException error)
     {
         EngineLog.Warning("content refused: " + error.Message);
@@ -109,12 +106,12 @@ internal sealed class PackageArchive : IDisposable
     }
 
     /// <summary>Whether the file on disk is still the verified package: a failed read is then the package's own fault, not a change.</summary>
-    private bool StillMatches()
+    private static bool MatchesOnDisk(string path, CatalogPackage package)
     {
         try
         {
-            using var stream = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return Matches(stream, _package);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return Convert.ToHexStringLower(SHA256.HashData(stream)) == package.Sha256;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -211,6 +211,20 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_update_puts_in_use_the_catalog_the_latest_check_named_not_one_fetched_before_it()
+    {
+        using ContentDelivery delivery = _content.Delivery();
+        Assert.Equal([delivery.CatalogAddress], ContentFixture.Succeed(delivery.CheckForCatalogUpdates()));
+        File.WriteAllText(Path.Combine(_content.Source, "hello.txt"), "再见, content");
+        _content.Build(signed: true);
+
+        Assert.Equal([delivery.CatalogAddress], ContentFixture.Succeed(delivery.CheckForCatalogUpdates()));
+        ContentFixture.Succeed(delivery.UpdateCatalogs());
+        Assert.Equal(ContentCatalog.DigestOf(File.ReadAllBytes(Path.Combine(_content.Served, "catalog.json"))), ContentCatalog.DigestOf(File.ReadAllBytes(Path.Combine(_content.Cache, "catalog.json"))));
+        Assert.Equal("再见, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/hello"))!.Text);
+    }
+
+    [Fact]
     public void Packages_verified_before_a_failure_stay_cached()
     {
         _content.Fault = (context, path) => path == "packages/extra.zip" && Answer(context, HttpStatusCode.NotFound);

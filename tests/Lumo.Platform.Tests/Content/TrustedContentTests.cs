@@ -30,6 +30,12 @@ public sealed class TrustedContentTests : IDisposable
         { "catalog.json", 4096, true, "larger than the 4096 bytes it may have; reading stopped after 0 bytes" },
     };
 
+    public static TheoryData<string, string> CachedPackageDamage => new()
+    {
+        { "a stored file", "refused file 'logo.png' of package 'base': the cached package changed after it was verified" },
+        { "the directory", "cached package 'base' no longer matches its catalog digest" },
+    };
+
     public void Dispose() => _content.Dispose();
 
     [Theory]
@@ -124,6 +130,30 @@ public sealed class TrustedContentTests : IDisposable
         Assert.Equal(size, ContentFixture.Succeed(delivery.DownloadDependencies(ContentFixture.Label)));
         Assert.Equal(logo, ContentFixture.Succeed(delivery.LoadAsset<byte[]>("sample/logo")));
         Assert.True(_content.Pump(() => _content.Log.Any(l => l.Type == LogType.Warning && l.Text.StartsWith("content refused: refused file 'logo.png'", StringComparison.Ordinal))));
+    }
+
+    [Theory]
+    [MemberData(nameof(CachedPackageDamage))]
+    public void A_cached_package_changed_between_runs_is_refused_before_any_byte_is_used_and_fetched_again(string damage, string expected)
+    {
+        _content.Ready().Dispose();
+        byte[] logo = File.ReadAllBytes(Path.Combine(_content.Source, "logo.png"));
+        string cached = _content.CachedPackage("base");
+        byte[] bytes = File.ReadAllBytes(cached);
+        int offset = damage == "a stored file" ? IndexOf(bytes, logo) + logo.Length - 1 : bytes.AsSpan().LastIndexOf("PK\u0005\u0006"u8);
+        bytes[offset] ^= 0xFF;
+        File.WriteAllBytes(cached, bytes);
+
+        using ContentDelivery delivery = _content.Delivery();
+        ContentHandle<byte[]> refused = delivery.LoadAsset<byte[]>("sample/logo");
+        refused.WaitForCompletion();
+
+        Assert.Equal(ContentStatus.Failed, refused.Status);
+        Assert.Null(refused.Result);
+        Assert.Contains(expected, refused.ErrorText);
+        Assert.Contains("will be downloaded again", refused.ErrorText);
+        Assert.False(File.Exists(cached));
+        Assert.Equal(logo, ContentFixture.Succeed(delivery.LoadAsset<byte[]>("sample/logo")));
     }
 
     [Theory]
