@@ -24,65 +24,49 @@ public static class GlyphWarmUp
     public static Task Start(Vector2 referenceResolution, float matchWidthOrHeight, IReadOnlyList<(string Text, int FontSize)> texts)
     {
         ArgumentNullException.ThrowIfNull(texts);
-        Font? font = BuiltInFont.Get();
-        if (font is null)
-        {
-            return Task.CompletedTask;
-        }
+        return Start(CanvasScaler.ScaleWithScreenSize(referenceResolution, matchWidthOrHeight, Screen.Width, Screen.Height), texts);
+    }
 
-        float scale = CanvasScaler.ScaleWithScreenSize(referenceResolution, matchWidthOrHeight, Screen.Width, Screen.Height);
-        return Task.Run(() => Draw(font, scale, texts));
+    /// <summary>Starts the warm-up at a canvas scale; the built-in font itself loads on the worker too, the first time.</summary>
+    internal static Task Start(float scale, IReadOnlyList<(string Text, int FontSize)> texts)
+    {
+        return Task.Run(() =>
+        {
+            if (BuiltInFont.Get() is Font font)
+            {
+                Draw(font, scale, texts);
+            }
+        });
     }
 
     private static void Draw(Font font, float scale, IReadOnlyList<(string Text, int FontSize)> texts)
     {
-        var fonts = new Dictionary<(SKTypeface Face, float Size), SKFont>();
-        SKFont FontFor(SKTypeface face, float size)
-        {
-            if (!fonts.TryGetValue((face, size), out SKFont? skFont))
-            {
-                skFont = TextLayout.CreateFont(face, size);
-                fonts[(face, size)] = skFont;
-            }
-
-            return skFont;
-        }
-
+        using var fonts = new SkiaFontCache();
         using var paint = new SKPaint { IsAntialias = true, Color = SKColors.White };
-        try
+        foreach ((string text, int fontSize) in texts)
         {
-            foreach ((string text, int fontSize) in texts)
+            var settings = new TextGenerationSettings
             {
-                var settings = new TextGenerationSettings
-                {
-                    FontSize = fontSize,
-                    HorizontalOverflow = HorizontalWrapMode.Overflow,
-                    VerticalOverflow = VerticalWrapMode.Overflow,
-                };
-                TextLayout layout = TextLayout.Build(text, settings, font);
-                var rect = new RectF(0f, 0f, layout.Width + 1f, layout.Height + 1f);
-                var info = new SKImageInfo((int)MathF.Ceiling(rect.Width * scale) + 1, (int)MathF.Ceiling(rect.Height * scale) + 1, SKColorType.Rgba8888, SKAlphaType.Premul);
-                using SKSurface? surface = SKSurface.Create(info);
-                if (surface is null)
-                {
-                    continue;
-                }
-
-                for (int step = 0; step < SubpixelSteps; step++)
-                {
-                    var screen = new RectF((float)step / SubpixelSteps, 0f, rect.Width * scale, rect.Height * scale);
-                    SkiaDrawing.DrawLayout(surface.Canvas, layout, TextAnchor.UpperLeft, rect, screen, scale, paint, FontFor);
-                }
-
-                surface.Canvas.Flush();
-            }
-        }
-        finally
-        {
-            foreach (SKFont skFont in fonts.Values)
+                FontSize = fontSize,
+                HorizontalOverflow = HorizontalWrapMode.Overflow,
+                VerticalOverflow = VerticalWrapMode.Overflow,
+            };
+            TextLayout layout = TextLayout.Build(text, settings, font);
+            var rect = new RectF(0f, 0f, layout.Width + 1f, layout.Height + 1f);
+            var info = new SKImageInfo((int)MathF.Ceiling(rect.Width * scale) + 1, (int)MathF.Ceiling(rect.Height * scale) + 1, SKColorType.Rgba8888, SKAlphaType.Premul);
+            using SKSurface? surface = SKSurface.Create(info);
+            if (surface is null)
             {
-                skFont.Dispose();
+                continue;
             }
+
+            for (int step = 0; step < SubpixelSteps; step++)
+            {
+                var screen = new RectF((float)step / SubpixelSteps, 0f, rect.Width * scale, rect.Height * scale);
+                SkiaDrawing.DrawLayout(surface.Canvas, layout, TextAnchor.UpperLeft, rect, screen, scale, paint, fonts.FontFor);
+            }
+
+            surface.Canvas.Flush();
         }
     }
 }

@@ -14,12 +14,10 @@ namespace Lumo.Engine.Rendering;
 /// </summary>
 public sealed class SkiaRenderer : IFrameRenderer, IDisposable
 {
-    private const int MaxCachedFonts = 256;
-
     private static readonly SKSamplingOptions s_sampling = new(SKFilterMode.Linear, SKMipmapMode.None);
 
     private readonly Dictionary<Graphic, Color> _tints = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
+    private readonly SkiaFontCache _fonts = new();
     private readonly SKPaint _paint = new() { IsAntialias = true };
     private readonly ScaledImageCache _scaled = new();
     private readonly Action<GameObject, RectF> _collectNode;
@@ -28,7 +26,6 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     private List<DrawItem> _drawn = [];
     private List<OverlayCall> _overlayCalls = [];
     private List<OverlayCall> _drawnOverlayCalls = [];
-    private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private SKSurface? _surface;
     private float _scale = 1f;
     private bool _disposed;
@@ -36,7 +33,6 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     public SkiaRenderer()
     {
         _collectNode = CollectNode;
-        _fontFor = FontFor;
     }
 
     /// <summary>Raised after the canvases are drawn, to paint overlays of the host over the frame.</summary>
@@ -140,12 +136,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         _surface?.Dispose();
         _paint.Dispose();
         _scaled.Dispose();
-        foreach (SKFont font in _fonts.Values)
-        {
-            font.Dispose();
-        }
-
-        _fonts.Clear();
+        _fonts.Dispose();
     }
 
     /// <summary>The pixels of the last frame (RGBA, premultiplied), for the window to upload; valid until the next frame.</summary>
@@ -171,7 +162,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     {
         using var recorder = new SKPictureRecorder();
         SKCanvas canvas = recorder.BeginRecording(new SKRect(0, 0, width, height));
-        Overlay?.Invoke(new OverlayPainter(canvas, _fontFor, _overlayCalls));
+        Overlay?.Invoke(new OverlayPainter(canvas, _fonts.FontFor, _overlayCalls));
         DrawDebugShapes(canvas, shapes);
         return recorder.EndRecording();
     }
@@ -417,29 +408,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         _paint.Color = ToSk(item.Color);
         _paint.Style = SKPaintStyle.Fill;
         var screen = new RectF(item.Box.Left, item.Box.Top, item.Box.Width, item.Box.Height);
-        DrawLayout(canvas, item.Layout!, item.Alignment, item.Rect, screen, item.Scale, _paint, _fontFor);
-    }
-
-    private SKFont FontFor(SKTypeface face, float size)
-    {
-        if (_fonts.TryGetValue((face, size), out SKFont? font))
-        {
-            return font;
-        }
-
-        if (_fonts.Count >= MaxCachedFonts)
-        {
-            foreach (SKFont old in _fonts.Values)
-            {
-                old.Dispose();
-            }
-
-            _fonts.Clear();
-        }
-
-        font = TextLayout.CreateFont(face, size);
-        _fonts[(face, size)] = font;
-        return font;
+        DrawLayout(canvas, item.Layout!, item.Alignment, item.Rect, screen, item.Scale, _paint, _fonts.FontFor);
     }
 
     private void DrawDebugShapes(SKCanvas canvas, IReadOnlyList<DebugShape> shapes)

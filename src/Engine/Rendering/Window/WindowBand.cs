@@ -1,4 +1,3 @@
-using Lumo.Engine.Ui;
 using SkiaSharp;
 
 namespace Lumo.Engine.Rendering.Window;
@@ -9,16 +8,11 @@ namespace Lumo.Engine.Rendering.Window;
 /// </summary>
 internal sealed class WindowBand : IDisposable
 {
-    private readonly Dictionary<(SKTypeface Face, float Size), SKFont> _fonts = [];
-    private readonly Func<SKTypeface, float, SKFont> _fontFor;
+    // The band's few labels use a handful of sizes, so the fonts are kept for the window's life.
+    private readonly SkiaFontCache _fonts = new();
     private SKSurface? _surface;
     private List<OverlayCall> _calls = [];
     private List<OverlayCall> _painted = [];
-
-    public WindowBand()
-    {
-        _fontFor = FontFor;
-    }
 
     public int Width { get; private set; }
 
@@ -41,7 +35,7 @@ internal sealed class WindowBand : IDisposable
         SKCanvas canvas = _surface.Canvas;
         canvas.Clear(SKColors.Black);
         _calls.Clear();
-        painters?.Invoke(new OverlayPainter(canvas, _fontFor, _calls));
+        painters?.Invoke(new OverlayPainter(canvas, _fonts.FontFor, _calls));
         canvas.Flush();
         changed |= !_calls.SequenceEqual(_painted);
         (_calls, _painted) = (_painted, _calls);
@@ -52,23 +46,6 @@ internal sealed class WindowBand : IDisposable
     {
         _surface?.Dispose();
         _surface = null;
-        foreach (SKFont font in _fonts.Values)
-        {
-            font.Dispose();
-        }
-
-        _fonts.Clear();
-    }
-
-    // The band's few labels use a handful of sizes, so the fonts are kept for the window's life.
-    private SKFont FontFor(SKTypeface face, float size)
-    {
-        if (!_fonts.TryGetValue((face, size), out SKFont? font))
-        {
-            font = TextLayout.CreateFont(face, size);
-            _fonts[(face, size)] = font;
-        }
-
-        return font;
+        _fonts.Dispose();
     }
 }
