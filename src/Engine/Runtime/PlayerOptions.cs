@@ -9,7 +9,12 @@ public sealed class PlayerOptions
 
     public string StreamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data", "StreamingAssets");
 
-    public string PersistentDataPath { get; set; } = UserDataFolder.Locate();
+    /// <summary>The user's data folder unless set; it is looked for (and made where missing) only when no one set it.</summary>
+    public string PersistentDataPath
+    {
+        get => field ??= UserDataFolder.Locate();
+        set => field = value;
+    }
 
     /// <summary>Folder of the built-in resources shipped with the program (see <see cref="Resources"/>).</summary>
     public string ResourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
