@@ -14,7 +14,7 @@ internal static class RouteJson
             return null;
         }
 
-        RounteMsg? message = TryRead<RounteMsg>(json, out error);
+        RounteMsg? message = TryRead<RounteMsg>(json, inHostText: true, out error);
         if (message is null && error.Length == 0)
         {
             error = "not readable: the text is not a JSON object";
@@ -33,10 +33,11 @@ internal static class RouteJson
             return null;
         }
 
-        return TryRead<T>(HostJson.Serialize(payload), out error);
+        return TryRead<T>(HostJson.Serialize(payload), inHostText: false, out error);
     }
 
-    private static T? TryRead<T>(string json, out string error)
+    /// <param name="inHostText">True when <paramref name="json"/> is the host's own text, so that a position in it tells the host something.</param>
+    private static T? TryRead<T>(string json, bool inHostText, out string error)
         where T : class
     {
         try
@@ -49,10 +50,10 @@ internal static class RouteJson
             // A text cut off inside a free-form value ends in the writer that builds the value, not in the reader.
             error = e switch
             {
-                JsonReaderException reader => Where(reader.Path, reader.LineNumber, reader.LinePosition),
-                JsonSerializationException serialization => Where(serialization.Path, serialization.LineNumber, serialization.LinePosition),
+                JsonReaderException reader => Where<T>(reader.Path, reader.LineNumber, reader.LinePosition, inHostText),
+                JsonSerializationException serialization => Where<T>(serialization.Path, serialization.LineNumber, serialization.LinePosition, inHostText),
                 JsonWriterException => "not readable at the end of the text, position " + json.Length + ": a value is not complete",
-                _ => Where(null, 0, 0),
+                _ => Where<T>(null, 0, 0, inHostText),
             };
         }
 
@@ -60,9 +61,34 @@ internal static class RouteJson
     }
 
     // Only the place: the reader's own message may quote values, and a payload can carry the host's header texts.
-    private static string Where(string? path, int line, int position)
+    // A path is made of the text's member names, so of it only a name of the record's own is said: any other is
+    // the host's, and one that reads "NullReferenceException" would have the error-log forwarder send it back.
+    private static string Where<T>(string? path, int line, int position, bool inHostText)
     {
-        string where = string.IsNullOrEmpty(path) ? "the top level" : "'" + path + "'";
-        return "not readable at " + where + (line > 0 ? ", line " + line + ", position " + position : string.Empty);
+        var places = new List<string>(2);
+        if (OwnMember<T>(path) is string member)
+        {
+            places.Add("'" + member + "'");
+        }
+
+        if (inHostText && line > 0)
+        {
+            places.Add("line " + line + ", position " + position);
+        }
+
+        return places.Count == 0 ? "not readable at the top level" : "not readable at " + string.Join(", ", places);
+    }
+
+    /// <summary>The member of <typeparamref name="T"/> that the first step of <paramref name="path"/> names, or null.</summary>
+    private static string? OwnMember<T>(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        int end = path.IndexOfAny(['.', '[']);
+        string first = end < 0 ? path : path[..end];
+        return first.Length > 0 && HostJson.IsMemberName(typeof(T), first) ? first : null;
     }
 }

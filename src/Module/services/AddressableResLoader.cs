@@ -295,9 +295,11 @@ public class AddressableResLoader : Singleton<AddressableResLoader>
             return;
         }
 
+        // An item the delivery already holds completes within the subscription: the handle is stored and counted
+        // first, so that a load of the same key made inside the block shares this handle instead of starting one.
         ContentHandle<T> started = load(delivery);
-        started.Completed += handle => resultBlock?.Invoke(handle.Result);
         asyncLoadedReferences[key] = AsyncLoadHandle.Of(started);
         asyncLoadedReferencesCount[key] = 1;
+        started.Completed += handle => resultBlock?.Invoke(handle.Result);
     }
 }

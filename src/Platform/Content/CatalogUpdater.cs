@@ -54,20 +54,9 @@ internal sealed class CatalogUpdater : IDisposable
     /// </summary>
     public async Task<IReadOnlyList<string>> CheckAsync(CancellationToken cancellation)
     {
-        if (_catalog is null)
-        {
-            StartPrefetch(cancellation);
-        }
-
         try
         {
-            byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, MaxDigestBytes, cancellation).ConfigureAwait(false))!;
-            string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
-            if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
-            {
-                throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
-            }
-
+            string remote = await ReadServerDigestAsync(cancellation).ConfigureAwait(false);
             _serverDigest = remote;
             return remote == _catalog?.Digest ? [] : [CatalogAddress];
         }
@@ -77,6 +66,14 @@ internal sealed class CatalogUpdater : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// A check nobody asked for, made as the delivery starts so that the player's check finds the way to the server
+    /// paved and the catalog on its way. It records no digest: one it read before a publish, arriving after the
+    /// player's own check, would have the update take a catalog other than the one that check named. A failure is
+    /// the caller's to drop: the checks that matter report it themselves.
+    /// </summary>
+    public Task WarmUpAsync(CancellationToken cancellation) => ReadServerDigestAsync(cancellation);
 
     /// <summary>Fetches, checks and caches the server's catalog and puts it in use.</summary>
     public async Task UpdateAsync(CancellationToken cancellation)
@@ -111,6 +108,24 @@ internal sealed class CatalogUpdater : IDisposable
     }
 
     public void Dispose() => _publicKey?.Dispose();
+
+    /// <summary>The server's catalog digest, in lower-case hex; with no catalog in use, the catalog is fetched alongside.</summary>
+    private async Task<string> ReadServerDigestAsync(CancellationToken cancellation)
+    {
+        if (_catalog is null)
+        {
+            StartPrefetch(cancellation);
+        }
+
+        byte[] text = (await _source.ReadAllAsync(DigestFile, optional: false, MaxDigestBytes, cancellation).ConfigureAwait(false))!;
+        string remote = System.Text.Encoding.ASCII.GetString(text).Trim().ToLowerInvariant();
+        if (remote.Length != 64 || !remote.All(char.IsAsciiHexDigit))
+        {
+            throw new ContentException($"catalog digest {_source.AddressOf(DigestFile)} is not a SHA-256 in hex");
+        }
+
+        return remote;
+    }
 
     /// <summary>Fetches the server's catalog and its signature and checks them; nothing is put in use or cached.</summary>
     private async Task<(byte[] Bytes, byte[]? Signature, ContentCatalog Catalog)> FetchAsync(CancellationToken cancellation)

@@ -42,7 +42,7 @@ public sealed class ContentDelivery : IDisposable
         _downloader = new PackageDownloader(_source, cache);
         _archives = new PackageArchives(_downloader, options.MaxPackageFileBytes);
         _assets = new AssetCache(_archives, CatalogAddress, _tasks.Shutdown);
-        _ = WarmUpAsync();
+        WarmedUp = WarmUpAsync();
     }
 
     /// <summary>The content delivery of the running program; set once by whoever starts it.</summary>
@@ -60,6 +60,9 @@ public sealed class ContentDelivery : IDisposable
 
     /// <summary>True when the catalog in use passed the signature check against the configured public key.</summary>
     public bool IsCatalogAuthenticated => _catalogs.Catalog?.IsAuthenticated ?? false;
+
+    /// <summary>The end of the catalog check made as the delivery starts; what it meets is let go.</summary>
+    internal Task WarmedUp { get; }
 
     /// <summary>Lists the catalogs whose digest on the server differs from the one in use (all of them when none is in use).</summary>
     public ContentHandle<IReadOnlyList<string>> CheckForCatalogUpdates() => _tasks.Run(_catalogs.CheckAsync);
@@ -217,7 +220,7 @@ public sealed class ContentDelivery : IDisposable
     {
         try
         {
-            await Task.Run(() => _catalogs.CheckAsync(_tasks.Shutdown)).ConfigureAwait(false);
+            await Task.Run(() => _catalogs.WarmUpAsync(_tasks.Shutdown)).ConfigureAwait(false);
         }
         catch (Exception e) when (e is ContentException or OperationCanceledException or ObjectDisposedException)
         {

@@ -110,6 +110,10 @@ public sealed class RouteTests : LumoTest
         """{"type":7,"gameType":9,"jsonRus":{"a":[""",
         """{"type":7,"gameType":9,"jsonRus":{"a":{"b":["s3cret",""",
         """{"type":1,"gameType":2} {"type":-1}""",
+        """{"type":0,"gameType":0,"jsonRus":{"NullReferenceException":}}""",
+        """{"type":0,"gameType":0,"jsonRus":{"a":[{"NullReferenceException":[}]}}""",
+        """{"NullReferenceException":}""",
+        """{"type":-2,"jsonRus":{"header":{"NullReferenceException":}}}""",
     };
 
     [Theory]
@@ -130,8 +134,62 @@ public sealed class RouteTests : LumoTest
         Assert.Equal(LogType.Warning, type);
         Assert.StartsWith("Route receiveMessages: the route message is not readable", text);
         Assert.DoesNotContain("s3cret", text);
+        Assert.DoesNotContain("NullReferenceException", text);
         Assert.Equal(["DontDestroyOnLoad", "Bare"], LoadedScenes());
         Assert.Equal(LumoGameState.game, Ins.lumoState);
+    }
+
+    public static TheoryData<string, string> Placed => new()
+    {
+        { """{"type":0,"gameType":0,"jsonRus":{"NullReferenceException":}}""", "the route message is not readable at 'jsonRus', line 1, position 59" },
+        { """{"type":0,"jsonRus":{"a":{"NullReferenceException":[}}}""", "the route message is not readable at 'jsonRus', line 1, position 52" },
+        { "{\n\"type\":\n\"x\"}", "the route message is not readable at 'type', line 3, position 3" },
+        { """{"NullReferenceException":}""", "the route message is not readable at line 1, position 26" },
+        { """{"type":-2,"jsonRus":{"header":{"NullReferenceException":{}}}}""", "the REST configuration is not readable at 'header'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placed))]
+    public void A_bad_text_is_placed_by_its_position_and_the_records_own_member_names_and_never_reaches_the_host(string json, string expected)
+    {
+        UsePlatform(RuntimePlatform.Android);
+        PlaceRouteInBareScene();
+        new GameObject(nameof(LogMessageRece)).AddComponent<LogMessageRece>();
+
+        SendRoute(json);
+        Player.RunFrames(2);
+
+        (string text, LogType type) = Assert.Single(Lines);
+        Assert.Equal(LogType.Warning, type);
+        Assert.Equal("Route receiveMessages: " + expected, text);
+        Assert.Empty(Host.Actions);
+    }
+
+    [Fact]
+    public void Member_names_are_the_records_field_names_letter_for_letter()
+    {
+        UsePlatform(RuntimePlatform.Android);
+        PlaceRouteInBareScene();
+        NetworkManage network = new GameObject("NetworkManage").AddComponent<NetworkManage>();
+        var seen = new List<RounteMsg>();
+        EventBus.Global.Subscribe<RounteMsg>(seen.Add);
+        Ins.lumoState = LumoGameState.game;
+        _mode.Register(LumoGameMode.Tarvelle);
+
+        SendRoute("""{"TYPE":-1,"GameType":0}""");
+        SendRoute("""{"TYPE":0,"GameType":3,"JsonRus":{"a":1}}""");
+        SendRoute("""{"type":-2,"gameType":0,"jsonRus":{"HOST":"https://other.example","Header":{"X-Id":"7"},"host":"https://api.example"}}""");
+        SendRoute("""{"type":1,"gameType":2,"jsonRus":{"ROOTNAME":"大厅","RootId":"9","rootName":"房间"}}""");
+
+        Assert.Equal([(0, 0), (0, 0), (-2, 0), (1, 2)], Published);
+        Assert.Null(seen[1].jsonRus);
+        Assert.Equal(LumoGameState.game, Ins.lumoState);
+        Assert.Empty(_mode.Calls);
+        Assert.Equal("https://api.example", network.config!.host);
+        Assert.Null(network.config.header);
+        Assert.True(SkarnetRoomInfo.TryRead(seen[3], out SkarnetRoomInfoModel? room));
+        Assert.Equal(("房间", null), (room.rootName, room.rootId));
+        Assert.DoesNotContain(Lines, l => l.Type is LogType.Warning or LogType.Error or LogType.Exception);
     }
 
     [Fact]
@@ -191,7 +249,7 @@ public sealed class RouteTests : LumoTest
         Assert.Same(first, network.config);
         (string text, LogType type) = Assert.Single(Lines, l => l.Type is LogType.Warning or LogType.Error);
         Assert.Equal(LogType.Warning, type);
-        Assert.StartsWith("Route receiveMessages: the REST configuration is not readable at 'header.Authorization'", text);
+        Assert.StartsWith("Route receiveMessages: the REST configuration is not readable at 'header'", text);
         Assert.DoesNotContain("s3cret", text);
 
         SendRoute(-2, 0, new() { ["host"] = "https://third.example" });

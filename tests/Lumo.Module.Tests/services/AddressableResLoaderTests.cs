@@ -99,6 +99,38 @@ public sealed class AddressableResLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_load_made_inside_the_block_of_a_held_item_shares_its_handle_and_both_references_are_released()
+    {
+        ContentHandle<TextAsset> held = _content.Delivery.LoadAsset<TextAsset>("sample/hello");
+        held.WaitForCompletion();
+        var reference = new AssetReference(ContentScope.TextGuid);
+        var results = new List<TextAsset?>();
+        int countInside = 0;
+
+        Loader.LoadAssetReferenceAsync<TextAsset>(reference, outer =>
+        {
+            results.Add(outer);
+            Loader.LoadAssetReferenceAsync<TextAsset>(reference, results.Add);
+            countInside = Loader.asyncLoadedReferencesCount[ContentScope.TextGuid];
+        });
+
+        Assert.Equal(2, results.Count);
+        Assert.Equal("你好", results[0]?.Text);
+        Assert.Same(results[0], results[1]);
+        Assert.Equal(2, countInside);
+        Assert.Equal(2, Loader.asyncLoadedReferencesCount[ContentScope.TextGuid]);
+        ContentHandle handle = Loader.asyncLoadedReferences[ContentScope.TextGuid].Handle;
+
+        Loader.UnloadReference(reference);
+        Assert.True(handle.IsValid);
+        Loader.UnloadReference(reference);
+
+        Assert.False(handle.IsValid);
+        Assert.Empty(Loader.asyncLoadedReferences);
+        Assert.Empty(Loader.asyncLoadedReferencesCount);
+    }
+
+    [Fact]
     public void A_failed_asynchronous_load_answers_null_and_later_loads_of_its_key_answer_null_at_once()
     {
         var results = new List<AudioClip?>();

@@ -225,6 +225,53 @@ public sealed class ContentUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_update_takes_the_catalog_the_players_check_named_when_the_start_check_read_the_digest_before_a_publish()
+    {
+        byte[] oldCatalog = File.ReadAllBytes(Path.Combine(_content.Served, "catalog.json"));
+        byte[] oldSignature = File.ReadAllBytes(Path.Combine(_content.Served, "catalog.json.sig"));
+        byte[] oldDigest = File.ReadAllBytes(Path.Combine(_content.Served, "catalog.hash"));
+        using var startCheckMayEnd = new ManualResetEventSlim();
+
+        // The start check's digest answer is the old one and arrives only after the player's check; its early
+        // catalog fetch gets the old catalog.
+        _content.Fault = (context, path) => _content.Requests(path) == 1 && path switch
+        {
+            "catalog.hash" => startCheckMayEnd.Wait(TimeSpan.FromSeconds(10)) && Write(context, oldDigest),
+            "catalog.json" => Write(context, oldCatalog),
+            "catalog.json.sig" => Write(context, oldSignature),
+            _ => false,
+        };
+        using ContentDelivery delivery = _content.Delivery();
+        Assert.True(_content.Pump(() => _content.Requests("catalog.hash") == 1));
+        _content.Publish(RenameHello);
+
+        IReadOnlyList<string>? listed = ContentFixture.Succeed(delivery.CheckForCatalogUpdates());
+        startCheckMayEnd.Set();
+        Assert.True(_content.Pump(() => delivery.WarmedUp.IsCompleted));
+        ContentFixture.Succeed(delivery.UpdateCatalogs(listed));
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_content.Served, "catalog.json")), File.ReadAllBytes(Path.Combine(_content.Cache, "catalog.json")));
+        Assert.Equal("你好, content", ContentFixture.Succeed(delivery.LoadAsset<Lumo.Engine.Media.TextAsset>("sample/renamed"))!.Text);
+    }
+
+    [Fact]
+    public void The_check_made_as_the_delivery_starts_reports_nothing_when_the_server_is_down()
+    {
+        string closed = "http://127.0.0.1:" + ClosedPort() + "/";
+        using ContentDelivery delivery = _content.Delivery(server: closed);
+        Assert.True(_content.Pump(() => delivery.WarmedUp.IsCompleted));
+        _content.Player.Step();
+        Assert.DoesNotContain(_content.Log, l => l.Text.Contains("content update refused", StringComparison.Ordinal));
+
+        // The player's own check still says why it failed.
+        ContentHandle<IReadOnlyList<string>> check = delivery.CheckForCatalogUpdates();
+        check.WaitForCompletion();
+        _content.Player.Step();
+        Assert.Equal(ContentStatus.Failed, check.Status);
+        Assert.Single(_content.Log, l => l.Text.StartsWith("content update refused: ", StringComparison.Ordinal) && l.Text.Contains(closed, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Packages_verified_before_a_failure_stay_cached()
     {
         _content.Fault = (context, path) => path == "packages/extra.zip" && Answer(context, HttpStatusCode.NotFound);
@@ -372,6 +419,13 @@ public sealed class ContentUpdateTests : IDisposable
             Thread.Sleep(20);
         }
 
+        return true;
+    }
+
+    private static bool Write(HttpContext context, byte[] body)
+    {
+        context.Response.ContentLength = body.Length;
+        context.Response.Body.Write(body);
         return true;
     }
 
