@@ -74,6 +74,32 @@ internal sealed class BundledContent : IDisposable
         Server?.Dispose();
     }
 
+    /// <summary>
+    /// Makes sure the key that <see cref="PublicKeyVariable"/> names can be used, so that a program does not start
+    /// on content it will refuse at its first catalog. Throws <see cref="InvalidDataException"/> naming the variable.
+    /// </summary>
+    public static void CheckPublicKey()
+    {
+        if (KeyFromEnvironment() is string pem)
+        {
+            try
+            {
+                CatalogSignature.ImportPublicKey(pem).Dispose();
+            }
+            catch (ArgumentException e)
+            {
+                string value = Environment.GetEnvironmentVariable(PublicKeyVariable)!;
+                throw new InvalidDataException(
+                    IsPem(value)
+                        ? PublicKeyVariable + " holds PEM text that is no P-256 public key."
+                        : PublicKeyVariable + " names the key file " + Path.GetFullPath(value) + ", which holds no PEM-encoded P-256 public key.",
+                    e);
+            }
+        }
+    }
+
+    private static bool IsPem(string value) => value.Contains("-----BEGIN", StringComparison.Ordinal);
+
     private static string? KeyFromEnvironment()
     {
         string? value = Environment.GetEnvironmentVariable(PublicKeyVariable);
@@ -82,7 +108,19 @@ internal sealed class BundledContent : IDisposable
             return null;
         }
 
-        return value.Contains("-----BEGIN", StringComparison.Ordinal) ? value : File.ReadAllText(value);
+        if (IsPem(value))
+        {
+            return value;
+        }
+
+        try
+        {
+            return File.ReadAllText(value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(PublicKeyVariable + " names the key file " + Path.GetFullPath(value) + ", which cannot be read: " + e.Message, e);
+        }
     }
 
     private static string? ReadIfExists(string path) => File.Exists(path) ? File.ReadAllText(path) : null;

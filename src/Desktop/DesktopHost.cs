@@ -22,6 +22,7 @@ internal sealed class DesktopHost
 
     public int Run()
     {
+        ServiceSettings.Current = _settings.Services;
         var toasts = new ToastOverlay(_settings.ToastSeconds);
         DebugDraw.Enabled = _settings.DebugOutlines || _options.DebugDraw;
         using HostReceiver receiver = HostReceiver.Register(_console, toasts.Show);
@@ -103,19 +104,28 @@ internal sealed class DesktopHost
             window.KeyPressed += controls.OnKey;
             LoadStartScene(content);
             int frame = 0;
+            bool shot = false;
             while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))
             {
                 frame++;
                 if (frame == _options.Frames && _options.ScreenshotPath is string path)
                 {
                     window.RequestScreenshot(path);
+                    shot = true;
                 }
 
                 player.Step();
             }
 
-            if (_options.ScreenshotPath is string saved && _options.Frames is not null)
+            if (_options.ScreenshotPath is string saved)
             {
+                // Closed before its last frame, or run until closed: the screenshot is what the window showed last.
+                if (!shot)
+                {
+                    window.RequestScreenshot(saved);
+                    window.Render();
+                }
+
                 _console.WriteLine("screenshot: " + Path.GetFullPath(saved));
             }
 
@@ -149,7 +159,7 @@ internal sealed class DesktopHost
         }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
-            _console.WriteLine("content: not available (" + exception.Message + ")");
+            _console.WriteLine("content: not available (" + ConsoleLine.OneLine(exception.Message) + ")");
             return null;
         }
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lumo.Engine.Runtime;
+using Lumo.Platform.Content;
 
 namespace Lumo.Desktop;
 
@@ -11,7 +12,7 @@ internal sealed class DesktopOptions
           --platform android|ios|other  platform id the module runs with (default android: the desktop plays the phone host)
           --headless                    render without a window
           --frames N                    stop after N frames (headless default: 1)
-          --screenshot FILE             save the last frame as a PNG file
+          --screenshot FILE             save the last frame as a PNG file (after --frames N, or as the window closes)
           --content URL|FOLDER          content server or folder (default: the bundled sample content)
           --debug-draw                  development outlines of the debug-draw layer on from the start (F3 toggles them)
           --route JSON                  send a route message to the module once it has started (repeatable, one per frame)
@@ -136,6 +137,33 @@ internal sealed class DesktopOptions
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             throw new ArgumentException("--screenshot cannot write '" + path + "': " + exception.Message, exception);
+        }
+    }
+
+    /// <summary>
+    /// Makes sure the content option names an address or a folder content can come from, before anything runs.
+    /// Throws <see cref="ArgumentException"/> naming the option when it does not.
+    /// </summary>
+    public void CheckContent()
+    {
+        if (Content is not string content)
+        {
+            return;
+        }
+
+        string? folder;
+        try
+        {
+            folder = ContentSources.FolderOf(content);
+        }
+        catch (ArgumentException exception)
+        {
+            throw new ArgumentException("--content takes an http(s) address or a folder, not '" + content + "'", exception);
+        }
+
+        if (folder is not null && !Directory.Exists(folder))
+        {
+            throw new ArgumentException("--content names the folder " + Path.GetFullPath(folder) + ", which does not exist");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Lumo.Platform.Settings;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Linq;
@@ -6,20 +7,33 @@ using Newtonsoft.Json.Linq;
 namespace Lumo.Desktop;
 
 /// <summary>
-/// Settings of the desktop program: the file lumo.settings.json beside the program (flat keys), each key
-/// overridable by an environment variable named LUMO_ and the key in upper snake case
-/// (windowWidth: LUMO_WINDOW_WIDTH).
+/// Settings of the desktop program and of the module's services: the file lumo.settings.json beside the program
+/// (flat keys), each key overridable by an environment variable named LUMO_ and the key in upper snake case
+/// (windowWidth: LUMO_WINDOW_WIDTH). Every value is checked when they load.
 /// </summary>
 internal sealed class DesktopSettings
 {
     public const string FileName = SettingsFile.FileName;
 
+    /// <summary>Key of the assembly metadata that holds the settings file of the source tree the build copies.</summary>
+    public const string SourceFileMetadata = "Lumo.SettingsSource";
+
     private readonly SettingsFile _file;
 
-    private DesktopSettings(SettingsFile file)
+    private DesktopSettings(SettingsFile file, ServiceSettings services)
     {
         _file = file;
+        Services = services;
     }
+
+    /// <summary>The settings of the game-service channels, the test defaults and the image limits.</summary>
+    public ServiceSettings Services { get; }
+
+    /// <summary>The file the settings come from, as the user edits it.</summary>
+    public string FilePath => _file.ShownPath;
+
+    /// <summary>Keys of the file that are no setting (a typo, most likely): they change nothing.</summary>
+    public IReadOnlyList<string> UnknownKeys { get; private set; } = [];
 
     /// <summary>
     /// The largest window side: the frame is drawn into one image and shown as one texture, and graphics drivers
@@ -68,27 +82,52 @@ internal sealed class DesktopSettings
         }
     }
 
-    /// <summary>Reads the settings file (a missing file leaves every default) and the environment.</summary>
-    /// <exception cref="InvalidDataException">The file is not a JSON object of plain values.</exception>
-    public static DesktopSettings Load(string file, IReadOnlyDictionary<string, string?> environment)
+    /// <summary>
+    /// Reads the settings file (a missing file leaves every default) and the environment, and checks every value.
+    /// <paramref name="editedFile"/> is the file the user edits when <paramref name="file"/> is the build's copy of it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file is not a JSON object of plain values, or a value is bad (the message names it).</exception>
+    public static DesktopSettings Load(string file, IReadOnlyDictionary<string, string?> environment, string? editedFile = null)
     {
-        var settings = new DesktopSettings(SettingsFile.Load(file, name => environment.GetValueOrDefault(name)));
+        SettingsFile source = SettingsFile.Load(file, name => environment.GetValueOrDefault(name), editedFile);
+        var settings = new DesktopSettings(source, ServiceSettings.Load(source, null));
         settings.Validate();
+        settings.UnknownKeys = source.UnreadKeys();
         return settings;
     }
 
-    public static DesktopSettings FromProcess() =>
-        Load(
-            Path.Combine(AppContext.BaseDirectory, FileName),
+    public static DesktopSettings FromProcess()
+    {
+        string copy = Path.Combine(AppContext.BaseDirectory, FileName);
+        return Load(
+            copy,
             Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-                .ToDictionary(entry => (string)entry.Key, entry => (string?)entry.Value, StringComparer.Ordinal));
+                .ToDictionary(entry => (string)entry.Key, entry => (string?)entry.Value, StringComparer.Ordinal),
+            EditedFile(copy));
+    }
+
+    /// <summary>
+    /// The settings file of the source tree that the build copied to <paramref name="copy"/>, while the copy is the same
+    /// as it: that is the file the user edits and every build copies again. Null when it is not there or differs.
+    /// </summary>
+    public static string? EditedFile(string copy)
+    {
+        string? source = typeof(DesktopSettings).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(attribute => attribute.Key == SourceFileMetadata)?.Value;
+        if (string.IsNullOrEmpty(source) || !File.Exists(source) || !File.Exists(copy))
+        {
+            return null;
+        }
+
+        return File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(copy)) ? source : null;
+    }
 
     /// <summary>LUMO_ followed by the key in upper snake case.</summary>
     public static string EnvironmentName(string key) => SettingsFile.VariableName(key);
 
     private void Validate()
     {
-        _ = (WindowWidth, WindowHeight, TargetFps, ToastSeconds, DebugOutlines, RestHeaders);
+        _ = (WindowWidth, WindowHeight, WindowTitle, TargetFps, StartScene, ToastSeconds, DebugOutlines, Language, RestHost, RestHeaders);
     }
 
     private string Text(string key, string fallback) => _file.Find(key) is { Length: > 0 } value ? value : fallback;

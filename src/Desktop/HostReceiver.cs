@@ -5,7 +5,7 @@ namespace Lumo.Desktop;
 /// <summary>
 /// The host's receiver of module actions, registered in the Java bridge layer under the class and static field
 /// the phone host uses, so the module reaches the desktop exactly as it reaches the phone. Every action is
-/// printed; toasts (action 1) also go to the toast overlay. The module may call from any thread.
+/// printed on one line (its line breaks escaped) and kept as it came; toasts (action 1) also go to the toast overlay. The module may call from any thread.
 /// </summary>
 internal sealed class HostReceiver : IDisposable
 {
@@ -53,7 +53,7 @@ internal sealed class HostReceiver : IDisposable
         lock (_lock)
         {
             _received.Add((known ? id : int.MinValue, text));
-            _console.WriteLine("host action " + actionId + ": " + text);
+            _console.WriteLine("host action " + ConsoleLine.OneLine(actionId) + ": " + ConsoleLine.OneLine(text));
             _console.Flush();
         }
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
 using Lumo.Platform.Net;
 using Lumo.Platform.Settings;
@@ -53,7 +54,12 @@ internal sealed class ServiceSettings
     /// <summary>Image downloads of more bytes are refused.</summary>
     public int ImageMaxDownloadBytes { get; init; } = (int)ImageLoaderOptions.DefaultMaxDownloadBytes;
 
-    /// <summary>The settings in force: loaded on first use from the settings file and the environment.</summary>
+    /// <summary>
+    /// The settings in force: set by the program that checked them at its start, else loaded on first use from the
+    /// settings file and the environment. There a bad value is logged and its default kept, so that it fails
+    /// only what uses it: the type initialiser of <see cref="LocalInfo"/> reads these, and a throw there would
+    /// leave that type unusable for the rest of the process.
+    /// </summary>
     public static ServiceSettings Current
     {
         get
@@ -72,27 +78,48 @@ internal sealed class ServiceSettings
     }
 
     /// <summary>Reads the settings file at <paramref name="path"/> (absent file: defaults) under the environment's overrides.</summary>
+    /// <exception cref="InvalidDataException">The file or a value in force is bad (the message names it).</exception>
     public static ServiceSettings Load(string path, Func<string, string?> environment)
     {
-        SettingsFile source = SettingsFile.Load(path, environment);
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        return Load(SettingsFile.Load(path, environment), null);
+    }
+
+    /// <summary>
+    /// The settings of <paramref name="source"/>. A bad value throws, or with <paramref name="badSetting"/> is handed
+    /// to it and its default kept.
+    /// </summary>
+    public static ServiceSettings Load(SettingsFile source, Action<InvalidDataException>? badSetting)
+    {
         var defaults = new ServiceSettings();
+        T Read<T>(Func<T> read, T fallback)
+        {
+            try
+            {
+                return read();
+            }
+            catch (InvalidDataException e) when (badSetting is not null)
+            {
+                badSetting(e);
+                return fallback;
+            }
+        }
+
         return new ServiceSettings
         {
-            TargetNameOverride = source.Text("grpcTargetNameOverride", defaults.TargetNameOverride),
-            TestRootCertificate = Certificate(source, folder, "grpcTestRootCertificate"),
-            ProductionRootCertificate = Certificate(source, folder, "grpcProductionRootCertificate"),
-            RoomId = source.Text("localRoomId", defaults.RoomId),
-            Uid = source.Text("localUid", defaults.Uid),
-            Token = source.Text("localToken", defaults.Token),
-            VeluneUrl = source.Text("localVeluneUrl", defaults.VeluneUrl),
-            TarvelleUrl = source.Text("localTarvelleUrl", defaults.TarvelleUrl),
-            SkarnetUrl = source.Text("localSkarnetUrl", defaults.SkarnetUrl),
-            QuelletMainUserId = source.Integer("localQuelletMainUserId", defaults.QuelletMainUserId),
-            QuelletOtherUserId = source.Integer("localQuelletOtherUserId", defaults.QuelletOtherUserId),
-            QuelletWebSocketUrl = source.Text("localQuelletWebScoketUrl", defaults.QuelletWebSocketUrl),
-            ImageMaxPixels = Positive(source, "imageMaxPixels", defaults.ImageMaxPixels),
-            ImageMaxDownloadBytes = Positive(source, "imageMaxDownloadBytes", defaults.ImageMaxDownloadBytes),
+            TargetNameOverride = Read(() => source.Text("grpcTargetNameOverride", defaults.TargetNameOverride), defaults.TargetNameOverride),
+            TestRootCertificate = Read(() => Certificate(source, "grpcTestRootCertificate"), defaults.TestRootCertificate),
+            ProductionRootCertificate = Read(() => Certificate(source, "grpcProductionRootCertificate"), defaults.ProductionRootCertificate),
+            RoomId = Read(() => source.Text("localRoomId", defaults.RoomId), defaults.RoomId),
+            Uid = Read(() => source.Text("localUid", defaults.Uid), defaults.Uid),
+            Token = Read(() => source.Text("localToken", defaults.Token), defaults.Token),
+            VeluneUrl = Read(() => source.Text("localVeluneUrl", defaults.VeluneUrl), defaults.VeluneUrl),
+            TarvelleUrl = Read(() => source.Text("localTarvelleUrl", defaults.TarvelleUrl), defaults.TarvelleUrl),
+            SkarnetUrl = Read(() => source.Text("localSkarnetUrl", defaults.SkarnetUrl), defaults.SkarnetUrl),
+            QuelletMainUserId = Read(() => source.Integer("localQuelletMainUserId", defaults.QuelletMainUserId), defaults.QuelletMainUserId),
+            QuelletOtherUserId = Read(() => source.Integer("localQuelletOtherUserId", defaults.QuelletOtherUserId), defaults.QuelletOtherUserId),
+            QuelletWebSocketUrl = Read(() => source.Text("localQuelletWebScoketUrl", defaults.QuelletWebSocketUrl), defaults.QuelletWebSocketUrl),
+            ImageMaxPixels = Read(() => Positive(source, "imageMaxPixels", defaults.ImageMaxPixels), defaults.ImageMaxPixels),
+            ImageMaxDownloadBytes = Read(() => Positive(source, "imageMaxDownloadBytes", defaults.ImageMaxDownloadBytes), defaults.ImageMaxDownloadBytes),
         };
     }
 
@@ -101,7 +128,18 @@ internal sealed class ServiceSettings
 
     private static ServiceSettings LoadDefault()
     {
-        return Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
+        SettingsFile source;
+        try
+        {
+            source = SettingsFile.Load(Path.Combine(AppContext.BaseDirectory, FileName), Environment.GetEnvironmentVariable);
+        }
+        catch (InvalidDataException e)
+        {
+            EngineLog.Warning(e.Message + " Every setting keeps its default.");
+            return new ServiceSettings();
+        }
+
+        return Load(source, e => EngineLog.Warning(e.Message + " Its default is kept."));
     }
 
     private static int Positive(SettingsFile source, string key, int fallback)
@@ -115,7 +153,7 @@ internal sealed class ServiceSettings
         return value;
     }
 
-    private static string Certificate(SettingsFile source, string folder, string key)
+    private static string Certificate(SettingsFile source, string key)
     {
         string value = source.Text(key, string.Empty).Trim();
         if (value.Length == 0)
@@ -126,10 +164,10 @@ internal sealed class ServiceSettings
         string where = source.Describe(key);
         if (!value.StartsWith("-----BEGIN", StringComparison.Ordinal))
         {
-            string file = Path.Combine(folder, value);
+            string file = Path.Combine(source.Folder, value);
             if (!File.Exists(file))
             {
-                throw new InvalidDataException("The certificate file " + file + " named by " + where + " does not exist.");
+                throw new InvalidDataException(where + " names the certificate file " + Path.GetFullPath(file) + ", which does not exist.");
             }
 
             value = File.ReadAllText(file).Trim();

@@ -16,6 +16,8 @@ public sealed class SettingsFile
     private readonly JObject _file;
     private readonly Func<string, string?> _environment;
     private readonly string _path;
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private readonly Lock _readLock = new();
 
     private SettingsFile(JObject file, Func<string, string?> environment, string path)
     {
@@ -24,13 +26,21 @@ public sealed class SettingsFile
         _path = path;
     }
 
-    /// <summary>Reads the file at <paramref name="path"/> (an absent file holds no keys) under the environment's overrides.</summary>
+    /// <summary>The folder of the file named in messages, against which a setting's relative paths are taken.</summary>
+    public string Folder => Path.GetDirectoryName(Path.GetFullPath(_path)) ?? ".";
+
+    /// <summary>
+    /// Reads the file at <paramref name="path"/> (an absent file holds no keys) under the environment's overrides.
+    /// <paramref name="editedPath"/> is the file the user edits when <paramref name="path"/> is a build's copy of
+    /// it: messages name it, and relative paths are taken from its folder.
+    /// </summary>
     /// <exception cref="InvalidDataException">The file is not one JSON object.</exception>
-    public static SettingsFile Load(string path, Func<string, string?> environment)
+    public static SettingsFile Load(string path, Func<string, string?> environment, string? editedPath = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(environment);
-        return new SettingsFile(File.Exists(path) ? ReadObject(path) : new JObject(), environment, path);
+        string named = editedPath ?? path;
+        return new SettingsFile(File.Exists(path) ? ReadObject(path, named) : new JObject(), environment, named);
     }
 
     /// <summary>LUMO_ followed by the key in upper snake case.</summary>
@@ -56,6 +66,11 @@ public sealed class SettingsFile
     /// </summary>
     public string? Find(string key)
     {
+        lock (_readLock)
+        {
+            _read.Add(key);
+        }
+
         if (_environment(VariableName(key)) is { } overridden)
         {
             return overridden;
@@ -97,6 +112,18 @@ public sealed class SettingsFile
         return value;
     }
 
+    /// <summary>The keys of the file that nothing has looked up so far, in the file's order.</summary>
+    public IReadOnlyList<string> UnreadKeys()
+    {
+        lock (_readLock)
+        {
+            return _file.Properties().Select(property => property.Name).Where(key => !_read.Contains(key)).ToArray();
+        }
+    }
+
+    /// <summary>The file named in messages: the one the user edits.</summary>
+    public string ShownPath => _path;
+
     /// <summary>Where the value in force comes from, for an error: the variable when it is set, else the file's key.</summary>
     public string Describe(string key)
     {
@@ -112,7 +139,7 @@ public sealed class SettingsFile
         return token is null || token.Type == JTokenType.Null ? null : token;
     }
 
-    private static JObject ReadObject(string path)
+    private static JObject ReadObject(string path, string named)
     {
         try
         {
@@ -135,7 +162,7 @@ public sealed class SettingsFile
         }
         catch (JsonReaderException e)
         {
-            throw new InvalidDataException("The settings file " + path + " is not a JSON object: " + e.Message, e);
+            throw new InvalidDataException("The settings file " + named + " is not a JSON object: " + e.Message, e);
         }
     }
 }

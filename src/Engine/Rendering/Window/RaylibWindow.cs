@@ -63,10 +63,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     public static void EnsureDisplay()
     {
         // Without a display the native window library fails its start and then crashes the process.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (OperatingSystem.IsLinux() && X11Display.Problem() is string problem)
         {
-            throw new DisplayUnavailableException("No display to open a window on (DISPLAY is not set).");
+            throw new DisplayUnavailableException(problem);
         }
     }
 
