@@ -98,9 +98,8 @@ internal sealed class DesktopHost
         try
         {
             window.Frame.Overlay += toasts.Paint;
-            window.BandPaint += controls.Paint;
             window.KeyPressed += OnKey;
-            window.KeyPressed += controls.OnKey;
+            controls.Attach(window);
             LoadStartScene(content);
             int frame = 0;
             while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))
