@@ -99,9 +99,8 @@ internal sealed class DesktopHost
         try
         {
             window.Frame.Overlay += toasts.Paint;
-            window.BandPaint += controls.Paint;
             window.KeyPressed += OnKey;
-            window.KeyPressed += controls.OnKey;
+            controls.Attach(window);
             LoadStartScene(content);
             int frame = 0;
             bool shot = false;

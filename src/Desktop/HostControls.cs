@@ -3,7 +3,6 @@ using Lumo.Engine.Media;
 using Lumo.Engine.Rendering;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;
-using Lumo.Engine.Ui;
 using Newtonsoft.Json;
 using Zorvik;
 
@@ -21,6 +20,8 @@ internal sealed class HostControls : IDisposable
     public const int StripHeight = (int)(StripRowHeight * 3);
 
     private const float StripRowHeight = 26f;
+    private const int LabelSize = 11;
+    private const int SmallestLabelSize = 7;
 
     // Made from its own settings: the game logic in this process may change Newtonsoft's global defaults.
     private static readonly JsonSerializer s_routeWriter = JsonSerializer.Create(new JsonSerializerSettings());
@@ -30,8 +31,10 @@ internal sealed class HostControls : IDisposable
     private readonly TextWriter _console;
     private readonly Queue<(string Label, string Json)> _pending = new();
     private readonly HostControl[] _controls;
+    private readonly (string Text, int Size)[] _labels;
+    private float _labelsWidth = float.NaN;
+    private float _stripWidth;
     private bool _startSceneRan;
-    private bool _wasHeld;
 
     public HostControls(Player player, DesktopSettings settings, TextWriter console)
     {
@@ -47,11 +50,15 @@ internal sealed class HostControls : IDisposable
             new HostControl("N REST", Key.N, 1, 2, () => RestConfiguration(_settings.RestHost, _settings.RestHeaders)),
             new HostControl("K 房间信息", Key.K, 2, 0, SkarnetRoomInfo),
         ];
+        _labels = new (string, int)[_controls.Length];
         player.BeforeUpdate += OnBeforeUpdate;
     }
 
-    /// <summary>Whether the strip of buttons is drawn and answers the pointer; H toggles it (the band then stays empty).</summary>
+    /// <summary>Whether the strip of buttons is drawn and answers the pointer; H toggles it.</summary>
     public bool StripShown { get; set; } = true;
+
+    /// <summary>Height in pixels of the window's band the strip needs: none while it is hidden.</summary>
+    public int BandHeight => StripShown ? StripHeight : 0;
 
     /// <summary>The route text that opens a game mode, with the language under "tornq-language".</summary>
     public static string OpenGame(int gameType, string language) =>
@@ -85,6 +92,19 @@ internal sealed class HostControls : IDisposable
         _pending.Enqueue(("command line", json));
     }
 
+    /// <summary>Puts the strip in the window's band: drawn there, pressed there, and the band given back while it is hidden.</summary>
+    public void Attach(RaylibWindow window)
+    {
+        window.BandHeight = BandHeight;
+        window.BandPaint += Paint;
+        window.BandPressed += OnBandPress;
+        window.KeyPressed += key =>
+        {
+            OnKey(key);
+            window.BandHeight = BandHeight;
+        };
+    }
+
     /// <summary>Gives the order of a key, if it has one; H shows or hides the strip of buttons.</summary>
     public void OnKey(Key key)
     {
@@ -98,7 +118,7 @@ internal sealed class HostControls : IDisposable
         }
     }
 
-    /// <summary>Draws the strip of buttons into the band above the module's screen.</summary>
+    /// <summary>Draws the strip of buttons into the band above the module's screen, as wide as the band.</summary>
     public void Paint(OverlayPainter painter)
     {
         if (!StripShown)
@@ -106,11 +126,33 @@ internal sealed class HostControls : IDisposable
             return;
         }
 
-        foreach (HostControl control in _controls)
+        _stripWidth = painter.Size.X;
+        if (_stripWidth != _labelsWidth)
         {
-            RectF box = BoxOf(control);
+            _labelsWidth = _stripWidth;
+            for (int i = 0; i < _controls.Length; i++)
+            {
+                _labels[i] = FitLabel(painter, _controls[i].Label, BoxOf(_controls[i]).Width - 1f);
+            }
+        }
+
+        for (int i = 0; i < _controls.Length; i++)
+        {
+            RectF box = BoxOf(_controls[i]);
             painter.FillRect(box, new Color(0.25f, 0.3f, 0.45f, 0.9f), 4f);
-            painter.DrawText(control.Label, box, 11, Color.White);
+            if (_labels[i].Size > 0)
+            {
+                painter.DrawText(_labels[i].Text, box, _labels[i].Size, Color.White);
+            }
+        }
+    }
+
+    /// <summary>Presses the strip's button under a point of the band (band pixels), as the strip was last drawn.</summary>
+    public void OnBandPress(Vector2 point)
+    {
+        if (StripShown && Array.Find(_controls, c => BoxOf(c).Contains(point)) is HostControl pressed)
+        {
+            _pending.Enqueue((pressed.Label, pressed.Message()));
         }
     }
 
@@ -126,29 +168,35 @@ internal sealed class HostControls : IDisposable
         return writer.ToString();
     }
 
+    /// <summary>
+    /// The label on one line at the largest size that fits the width, else its key alone; nothing where not even that
+    /// fits, rather than letters that run into the next button.
+    /// </summary>
+    private static (string Text, int Size) FitLabel(OverlayPainter painter, string label, float width)
+    {
+        foreach (string text in (string[])[label, label.Split(' ')[0]])
+        {
+            for (int size = LabelSize; size >= SmallestLabelSize; size--)
+            {
+                if (painter.MeasureText(text, size).X <= width)
+                {
+                    return (text, size);
+                }
+            }
+        }
+
+        return (string.Empty, 0);
+    }
+
     private RectF BoxOf(HostControl control)
     {
         int columns = control.Row == 0 ? 5 : 3;
-        float width = Screen.Width / (float)columns;
+        float width = _stripWidth / columns;
         return new RectF((control.Column * width) + 2f, (control.Row * StripRowHeight) + 2f, width - 4f, StripRowHeight - 4f);
     }
 
     private void OnBeforeUpdate()
     {
-        bool held = PointerInput.IsHeld;
-        if (held && !_wasHeld && StripShown)
-        {
-            // The pointer is in the module's screen, which starts below the band.
-            Vector2 point = PointerInput.Position + new Vector2(0f, StripHeight);
-            HostControl? pressed = Array.Find(_controls, c => BoxOf(c).Contains(point));
-            if (pressed is not null)
-            {
-                _pending.Enqueue((pressed.Label, pressed.Message()));
-            }
-        }
-
-        _wasHeld = held;
-
         // The first frame builds the start scene and starts its controller, which subscribes to open-game orders.
         if (!_startSceneRan)
         {

@@ -5,9 +5,11 @@ public sealed class DisplayFactAttribute : FactAttribute
 {
     public DisplayFactAttribute()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "DISPLAY is not set: run the tests through ./lumo test, which starts them under xvfb-run";
-        }
+        Skip = NoDisplay();
     }
+
+    /// <summary>Why a window cannot open here, or null where it can.</summary>
+    internal static string? NoDisplay() => string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        ? "DISPLAY is not set: run the tests through ./lumo test, which starts them under xvfb-run"
+        : null;
 }

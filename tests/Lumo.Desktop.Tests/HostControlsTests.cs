@@ -1,9 +1,7 @@
-using System.Numerics;
 using Lumo.Engine.Events;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
-using Lumo.Engine.Ui;
 using Zorvik;
 
 namespace Lumo.Desktop.Tests;
@@ -38,29 +36,6 @@ public sealed class HostControlsTests : IDisposable
         Assert.Equal("zh-Hans", LumoIns.getInstance().gameLanguage);
         Assert.Equal("SkarnetDownload", SceneManager.GetActiveScene().Name);
         Assert.Contains("route: 3 Skarnet", _console.ToString(), StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void The_on_screen_buttons_in_the_band_above_the_screen_leave_and_release_and_h_hides_them()
-    {
-        Start(RuntimePlatform.Android, []);
-        _player.Step();
-
-        // The band lies above the module's screen: its middle row is at -39 in screen pixels.
-        float middleRow = 39f - HostControls.StripHeight;
-        Press(new Vector2(Screen.Width / 6f, middleRow));
-        Assert.Equal([(-100, 0, (object?)null)], _published);
-        Assert.Equal(ModuleScenes.AndroidEmpty, SceneManager.GetActiveScene().Name);
-
-        Press(new Vector2(Screen.Width / 2f, 39f));
-        Assert.Single(_published);
-
-        Press(new Vector2(Screen.Width / 2f, middleRow));
-        Assert.Equal((-1, 0), (_published[^1].Type, _published[^1].GameType));
-
-        Controls.OnKey(Key.H);
-        Press(new Vector2(Screen.Width / 2f, middleRow));
-        Assert.Equal(2, _published.Count);
     }
 
     [Fact]
@@ -118,13 +93,5 @@ public sealed class HostControlsTests : IDisposable
             _published.Add((message.type, message.gameType, message.jsonRus?.GetValueOrDefault("tornq-language"))));
         SceneManager.LoadScene(ModuleScenes.GameEnter);
         _controls = new HostControls(_player, DesktopSettings.Load(Path.Combine(AppContext.BaseDirectory, "no-such-settings.json"), environment), _console);
-    }
-
-    private void Press(Vector2 point)
-    {
-        PointerInput.Press(point);
-        _player.Step();
-        PointerInput.Release(point);
-        _player.Step();
     }
 }

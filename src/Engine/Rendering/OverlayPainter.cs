@@ -12,12 +12,16 @@ public sealed class OverlayPainter
     private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private readonly List<OverlayCall> _calls;
 
-    internal OverlayPainter(SKCanvas canvas, Func<SKTypeface, float, SKFont> fontFor, List<OverlayCall> calls)
+    internal OverlayPainter(SKCanvas canvas, Vector2 size, Func<SKTypeface, float, SKFont> fontFor, List<OverlayCall> calls)
     {
         _canvas = canvas;
+        Size = size;
         _fontFor = fontFor;
         _calls = calls;
     }
+
+    /// <summary>Width and height in pixels of what is painted on.</summary>
+    public Vector2 Size { get; }
 
     public void FillRect(RectF screenRect, Color color, float cornerRadius = 0f)
     {

@@ -162,7 +162,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     {
         using var recorder = new SKPictureRecorder();
         SKCanvas canvas = recorder.BeginRecording(new SKRect(0, 0, width, height));
-        Overlay?.Invoke(new OverlayPainter(canvas, _fonts.FontFor, _overlayCalls));
+        Overlay?.Invoke(new OverlayPainter(canvas, new Vector2(width, height), _fonts.FontFor, _overlayCalls));
         DrawDebugShapes(canvas, shapes);
         return recorder.EndRecording();
     }

@@ -3,13 +3,12 @@ using System.Runtime.InteropServices;
 namespace Lumo.Engine.Rendering.Window;
 
 /// <summary>
-/// Presents by copying the back buffer to the window instead of swapping, where the window's GL context is a GLX one
-/// that can (the MESA copy-sub-buffer extension). A copy leaves the back buffer as it was, so a frame need only draw
-/// what changed into it; after a swap its content is undefined and every frame must be drawn whole.
+/// Presents by copying a rectangle of the back buffer to the window instead of swapping, where the window's GL context
+/// is a GLX one that can (the MESA copy-sub-buffer extension). A copy leaves the back buffer as it was, so a frame need
+/// only draw and show what changed; after a swap its content is undefined and every frame must be drawn whole.
 /// </summary>
 internal sealed unsafe partial class GlxFrontCopy
 {
-    private const string Library = "libGL.so.1";
     private const string Extension = "GLX_MESA_copy_sub_buffer";
 
     private readonly nint _display;
@@ -26,16 +25,16 @@ internal sealed unsafe partial class GlxFrontCopy
     /// <summary>The copy for the current GL context; null where it is not a GLX context or the extension is missing.</summary>
     public static GlxFrontCopy? ForCurrentContext()
     {
-        if (!OperatingSystem.IsLinux())
+        nint display = GlxCurrent.Display();
+        if (display == 0)
         {
             return null;
         }
 
         try
         {
-            nint display = GetCurrentDisplay();
             nuint drawable = GetCurrentDrawable();
-            if (display == 0 || drawable == 0)
+            if (drawable == 0)
             {
                 return null;
             }
@@ -60,18 +59,16 @@ internal sealed unsafe partial class GlxFrontCopy
         }
     }
 
-    /// <summary>Shows the whole back buffer in the window; the copy flushes the drawing before it.</summary>
-    public void Present(int width, int height) => _copy(_display, _drawable, 0, 0, width, height);
+    /// <summary>Shows a rectangle of the back buffer (window pixels, top-left origin) in the window; the copy flushes the drawing before it.</summary>
+    public void Present(int windowHeight, int x, int y, int width, int height) =>
+        _copy(_display, _drawable, x, windowHeight - y - height, width, height);
 
-    [LibraryImport(Library, EntryPoint = "glXGetCurrentDisplay")]
-    private static partial nint GetCurrentDisplay();
-
-    [LibraryImport(Library, EntryPoint = "glXGetCurrentDrawable")]
+    [LibraryImport(GlxCurrent.Library, EntryPoint = "glXGetCurrentDrawable")]
     private static partial nuint GetCurrentDrawable();
 
-    [LibraryImport(Library, EntryPoint = "glXQueryExtensionsString")]
+    [LibraryImport(GlxCurrent.Library, EntryPoint = "glXQueryExtensionsString")]
     private static partial nint QueryExtensionsString(nint display, int screen);
 
-    [LibraryImport(Library, EntryPoint = "glXGetProcAddressARB")]
+    [LibraryImport(GlxCurrent.Library, EntryPoint = "glXGetProcAddressARB")]
     private static partial nint GetProcAddress(byte* name);
 }

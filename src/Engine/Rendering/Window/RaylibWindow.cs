@@ -10,8 +10,9 @@ namespace Lumo.Engine.Rendering.Window;
 /// A native window that shows the frames of a <see cref="SkiaRenderer"/>: each frame is uploaded as a texture
 /// and presented. Before each frame's updates it feeds the pointer into <see cref="PointerInput"/>, raises
 /// <see cref="KeyPressed"/> for keys, and follows resizes into <see cref="Screen"/>. A band of the host's own
-/// (<see cref="WindowOptions.BandHeight"/>) may sit above the module's screen, outside it: the screen and the
-/// pointer start below the band. One window per process.
+/// (<see cref="BandHeight"/>) may sit above the module's screen, outside it. The module's picture keeps the shape
+/// the window opened with (less the band): a window of another shape shows it as large as fits, between black bars.
+/// The screen and the pointer are the picture's. One window per process.
 /// </summary>
 public sealed class RaylibWindow : IFrameRenderer, IDisposable
 {
@@ -22,6 +23,9 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private readonly WindowBand _band = new();
     private readonly int _fps;
     private readonly bool _vsync;
+    private readonly int _shapeWidth;
+    private readonly int _shapeHeight;
+    private readonly List<PointerEdge> _edges = [];
     private Texture2D _texture;
     private bool _hasTexture;
     private Texture2D _bandTexture;
@@ -30,8 +34,11 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private long _presented;
     private long _paced;
     private GlxFrontCopy? _frontCopy;
-    private int _drawnWidth;
-    private int _drawnHeight;
+    private X11PointerEdges? _queuedEdges;
+    private WindowLayout _layout;
+    private WindowLayout _drawn;
+    private int _bandHeight;
+    private bool _held;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
     private string? _screenshotPath;
     private bool _disposed;
@@ -41,18 +48,31 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         _player = player;
         _fps = Math.Max(0, options.TargetFps);
         _vsync = options.VSync;
+        _shapeWidth = Math.Max(1, options.Width);
+        _shapeHeight = Math.Max(1, options.Height + options.BandHeight);
         Frame = frame;
-        BandHeight = options.BandHeight;
+        _bandHeight = options.BandHeight;
     }
 
     /// <summary>Raised for each key pressed, before the frame's updates.</summary>
     public event Action<Key>? KeyPressed;
 
-    /// <summary>Raised at each present to paint the band above the module's screen, in band pixels.</summary>
+    /// <summary>Raised at each present to paint the band above the module's screen, in band pixels; the band is as wide as the window.</summary>
     public event Action<OverlayPainter>? BandPaint;
 
-    /// <summary>Height in pixels of the host's band above the module's screen; 0 for none.</summary>
-    public int BandHeight { get; }
+    /// <summary>Raised, before the frame's updates, for each press of the pointer in the band, in band pixels.</summary>
+    public event Action<Vector2>? BandPressed;
+
+    /// <summary>Height in pixels of the host's band above the module's screen; 0 for none, and the picture takes the space.</summary>
+    public int BandHeight
+    {
+        get => _bandHeight;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _bandHeight = value;
+        }
+    }
 
     public SkiaRenderer Frame { get; }
 
@@ -102,8 +122,10 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
         var window = new RaylibWindow(player, new SkiaRenderer(), options);
 
-        // A copy to the window does not wait for the display, so it stands in for the swap only when vsync is off.
-        window._frontCopy = options.VSync ? null : GlxFrontCopy.ForCurrentContext();
+        // A copy to the window does not wait for the display's refresh; with vsync the window keeps the refresh's
+        // pace itself, and a small change still costs only a small present.
+        window._frontCopy = GlxFrontCopy.ForCurrentContext();
+        window._queuedEdges = X11PointerEdges.ForCurrentContext();
         s_open = window;
         window.FollowSize();
         player.BeforeUpdate += window.Poll;
@@ -166,14 +188,12 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         {
             // The window shows this picture already: nothing to upload, draw or present. Input is still read and
             // the pace kept, and a present now and then repairs what another window may have covered.
-            Raylib.PollInputEvents();
-            KeepPace();
+            EndFrame(displayPaced: false);
             return;
         }
 
-        int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight();
-        bool whole = _frontCopy is null || width != _drawnWidth || height != _drawnHeight;
+        WindowLayout layout = _layout;
+        bool whole = _frontCopy is null || layout != _drawn || repair || _screenshotPath is not null;
         if (!_hasTexture || _texture.Width != Frame.Width || _texture.Height != Frame.Height)
         {
             if (_hasTexture)
@@ -194,33 +214,43 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             Upload(changed);
         }
 
-        // The frame and the band are opaque and cover the whole window: no clear, and no blending to do. Drawn texel
-        // for pixel, the nearest texel is the exact one and costs less to sample than a filtered one. A back buffer
-        // kept from the last frame needs only the changed rectangle drawn, where the frame is shown texel for pixel.
-        bool oneToOne = width == _texture.Width && height - BandHeight == _texture.Height;
+        // The frame and the band are opaque: no blending to do, and only the bars need clearing. Drawn texel for
+        // pixel, the nearest texel is the exact one and costs less to sample than a filtered one. A back buffer kept
+        // from the last frame needs only the changed rectangle drawn and shown, where the frame is shown texel for pixel.
+        bool oneToOne = layout.Width == _texture.Width && layout.Height == _texture.Height;
         whole |= !oneToOne;
         Raylib.SetTextureFilter(_texture, oneToOne ? TextureFilter.Point : TextureFilter.Bilinear);
         Raylib.BeginDrawing();
         Rlgl.DisableColorBlend();
-        if (whole || !changed.IsEmpty)
+        if (whole && layout.HasBars)
         {
-            if (!whole)
-            {
-                Raylib.BeginScissorMode(changed.Left, changed.Top + BandHeight, changed.Width, changed.Height);
-            }
-
-            var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
-            var target = new Rectangle(0, BandHeight, width, height - BandHeight);
-            Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
-            if (!whole)
-            {
-                Raylib.EndScissorMode();
-            }
+            Raylib.ClearBackground(Color.Black);
         }
 
-        if (BandHeight > 0 && _hasBandTexture && (whole || bandChanged))
+        var shown = new SkiaSharp.SKRectI(0, 0, layout.WindowWidth, layout.WindowHeight);
+        if (!whole)
+        {
+            shown = changed;
+            shown.Offset(layout.X, layout.Y);
+            Raylib.BeginScissorMode(shown.Left, shown.Top, shown.Width, shown.Height);
+        }
+
+        if (whole || !changed.IsEmpty)
+        {
+            var source = new Rectangle(0, 0, _texture.Width, _texture.Height);
+            var target = new Rectangle(layout.X, layout.Y, layout.Width, layout.Height);
+            Raylib.DrawTexturePro(_texture, source, target, Vector2.Zero, 0f, Color.White);
+        }
+
+        if (!whole)
+        {
+            Raylib.EndScissorMode();
+        }
+
+        if (layout.Band > 0 && _hasBandTexture && (whole || bandChanged))
         {
             Raylib.DrawTexture(_bandTexture, 0, 0, Color.White);
+            shown = SkiaSharp.SKRectI.Union(shown, new SkiaSharp.SKRectI(0, 0, layout.WindowWidth, layout.Band));
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -231,26 +261,31 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
             SaveScreen(path);
         }
 
-        if (_frontCopy is { } copy)
+        // A window of a new size swaps once: the copy reads a back buffer the GL library resizes only at a swap.
+        if (_frontCopy is { } copy && layout.WindowWidth == _drawn.WindowWidth && layout.WindowHeight == _drawn.WindowHeight)
         {
-            copy.Present(width, height);
-            _drawnWidth = width;
-            _drawnHeight = height;
-            Raylib.PollInputEvents();
-            KeepPace();
+            shown.Intersect(new SkiaSharp.SKRectI(0, 0, layout.WindowWidth, layout.WindowHeight));
+            copy.Present(layout.WindowHeight, shown.Left, shown.Top, shown.Width, shown.Height);
+            _drawn = layout;
+            EndFrame(displayPaced: false);
         }
         else
         {
-            Raylib.EndDrawing();
+            Raylib.SwapScreenBuffer();
+            _drawn = layout;
+            EndFrame(displayPaced: _vsync);
         }
 
-        _presented = _paced = Stopwatch.GetTimestamp();
+        _presented = Stopwatch.GetTimestamp();
     }
 
-    /// <summary>Waits out the rest of a frame that presented nothing, as the present itself would have.</summary>
-    private void KeepPace()
+    /// <summary>Reads the input that came during the frame and waits out the rest of it, as the display's refresh would have where it did not.</summary>
+    private void EndFrame(bool displayPaced)
     {
-        int fps = _fps > 0 ? _fps : _vsync ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        // The button's edges first: reading the input takes them from the queue and keeps only the last state.
+        _queuedEdges?.Collect(_edges);
+        Raylib.PollInputEvents();
+        int fps = _fps > 0 ? _fps : _vsync && !displayPaced ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
         if (fps > 0)
         {
             double rest = (1.0 / fps) - Stopwatch.GetElapsedTime(_paced).TotalSeconds;
@@ -296,21 +331,22 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     /// <summary>Paints the band and uploads it when it differs from the last; false when there is none or it did not change.</summary>
     private unsafe bool UpdateBand()
     {
-        int width = Raylib.GetScreenWidth();
-        if (BandHeight == 0 || width <= 0)
+        int width = _layout.WindowWidth;
+        int height = _layout.Band;
+        if (height == 0 || width <= 0)
         {
             return false;
         }
 
-        using SkiaSharp.SKPixmap pixels = _band.Paint(width, BandHeight, BandPaint, out bool changed);
-        if (!_hasBandTexture || _bandTexture.Width != width)
+        using SkiaSharp.SKPixmap pixels = _band.Paint(width, height, BandPaint, out bool changed);
+        if (!_hasBandTexture || _bandTexture.Width != width || _bandTexture.Height != height)
         {
             if (_hasBandTexture)
             {
                 Raylib.UnloadTexture(_bandTexture);
             }
 
-            Image blank = Raylib.GenImageColor(width, BandHeight, Color.Black);
+            Image blank = Raylib.GenImageColor(width, height, Color.Black);
             _bandTexture = Raylib.LoadTextureFromImage(blank);
             Raylib.UnloadImage(blank);
             _hasBandTexture = true;
@@ -352,18 +388,25 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private void Poll()
     {
         FollowSize();
-        Vector2 pointer = Raylib.GetMousePosition() - new Vector2(0f, BandHeight);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        Vector2 pointer = Raylib.GetMousePosition();
+        foreach (PointerEdge edge in _edges)
         {
-            PointerInput.Press(pointer);
+            Feed(edge.Down, edge.Position);
         }
-        else if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+
+        bool edges = _edges.Count > 0;
+        _edges.Clear();
+
+        // Edges the queue did not show (another platform, or events read after the look) still reach the module
+        // through the button's state.
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down != _held)
         {
-            PointerInput.Release(pointer);
+            Feed(down, pointer);
         }
-        else if (pointer != _lastPointer)
+        else if (!edges && pointer != _lastPointer)
         {
-            PointerInput.Move(pointer);
+            PointerInput.Move(_layout.ToPicture(pointer));
         }
 
         _lastPointer = pointer;
@@ -373,14 +416,38 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
     }
 
+    private void Feed(bool down, Vector2 windowPoint)
+    {
+        _held = down;
+        Vector2 point = _layout.ToPicture(windowPoint);
+        if (!down)
+        {
+            PointerInput.Release(point);
+            return;
+        }
+
+        if (windowPoint.Y < _layout.Band)
+        {
+            BandPressed?.Invoke(windowPoint);
+        }
+
+        PointerInput.Press(point);
+    }
+
     private void FollowSize()
     {
         int width = Raylib.GetScreenWidth();
-        int height = Raylib.GetScreenHeight() - BandHeight;
-        if (width > 0 && height > 0 && (width != Screen.Width || height != Screen.Height))
+        int height = Raylib.GetScreenHeight();
+        if (width <= 0 || height <= 0)
         {
-            Screen.Width = width;
-            Screen.Height = height;
+            return;
+        }
+
+        _layout = WindowLayout.Fit(width, height, BandHeight, _shapeWidth, _shapeHeight - BandHeight);
+        if (_layout.Width != Screen.Width || _layout.Height != Screen.Height)
+        {
+            Screen.Width = _layout.Width;
+            Screen.Height = _layout.Height;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using SkiaSharp;
 
 namespace Lumo.Engine.Rendering.Window;
@@ -35,7 +36,7 @@ internal sealed class WindowBand : IDisposable
         SKCanvas canvas = _surface.Canvas;
         canvas.Clear(SKColors.Black);
         _calls.Clear();
-        painters?.Invoke(new OverlayPainter(canvas, _fonts.FontFor, _calls));
+        painters?.Invoke(new OverlayPainter(canvas, new Vector2(width, height), _fonts.FontFor, _calls));
         canvas.Flush();
         changed |= !_calls.SequenceEqual(_painted);
         (_calls, _painted) = (_painted, _calls);
