@@ -4,8 +4,9 @@ using Lumo.Platform.CodeLoading;
 namespace Lumo.Platform.Content;
 
 /// <summary>
-/// The decoded items in use, one per package, key and type, shared by every live reference: an item is decoded
-/// when its first reference is taken and let go when its last one is given back.
+/// The decoded items in use, one per package, entry (its key and the files it is made of) and type, shared by every
+/// live reference: an item is decoded when its first reference is taken and let go when its last one is given back.
+/// A package file that several entries name is inflated and checked once while an item made of it is live.
 /// </summary>
 internal sealed class AssetCache
 {
@@ -13,7 +14,8 @@ internal sealed class AssetCache
     private readonly string _catalogAddress;
     private readonly CancellationToken _shutdown;
     private readonly Lock _gate = new();
-    private readonly Dictionary<(string Package, string Key, Type Type), AssetSlot> _slots = [];
+    private readonly Dictionary<(string Package, string Sha256, string Entry, Type Type), AssetSlot> _slots = [];
+    private readonly Dictionary<(string Package, string Sha256, string Path, string FileSha256), PackageFileBytes> _files = [];
 
     /// <param name="catalogAddress">The catalog id a code origin names.</param>
     public AssetCache(PackageArchives archives, string catalogAddress, CancellationToken shutdown)
@@ -51,13 +53,14 @@ internal sealed class AssetCache
     public (Task<LoadedAsset> Load, Action Release) Acquire(ContentCatalog catalog, CatalogEntry entry, Type type)
     {
         CatalogPackage package = catalog.PackageOf(entry);
-        var slotKey = (package.Sha256, entry.Key, type);
+        var slotKey = (package.Name, package.Sha256, EntryDecoder.Identity(entry), type);
         AssetSlot slot;
         lock (_gate)
         {
             if (!_slots.TryGetValue(slotKey, out slot!))
             {
-                slot = new AssetSlot(Task.Run(() => LoadEntryAsync(catalog, package, entry, type)));
+                Dictionary<string, PackageFileBytes> files = TakeFiles(catalog, package, entry);
+                slot = new AssetSlot(files, Task.Run(() => LoadEntryAsync(catalog, package, entry, type, files)));
                 _slots.Add(slotKey, slot);
                 AssetSlot added = slot;
                 slot.Load.ContinueWith(
@@ -82,18 +85,55 @@ internal sealed class AssetCache
         return (slot.Load, ReleaseOnce);
     }
 
-    private void Forget((string, string, Type) slotKey, AssetSlot slot)
+    /// <summary>
+    /// A reference on each file the entry names that other entries name too; a file of its own is read straight
+    /// into its item, and one its catalog does not list is left to the read to refuse.
+    /// </summary>
+    private Dictionary<string, PackageFileBytes> TakeFiles(ContentCatalog catalog, CatalogPackage package, CatalogEntry entry)
+    {
+        var files = new Dictionary<string, PackageFileBytes>(StringComparer.Ordinal);
+        foreach (string path in EntryDecoder.Files(entry))
+        {
+            if (files.ContainsKey(path) || !catalog.IsSharedFile(package, path) || package.FilesByPath.GetValueOrDefault(path) is not { } listed)
+            {
+                continue;
+            }
+
+            var key = (package.Name, package.Sha256, path, listed.Sha256);
+            if (!_files.TryGetValue(key, out PackageFileBytes? bytes))
+            {
+                bytes = new PackageFileBytes(key);
+                _files.Add(key, bytes);
+            }
+
+            bytes.References++;
+            files.Add(path, bytes);
+        }
+
+        return files;
+    }
+
+    private void Forget((string, string, string, Type) slotKey, AssetSlot slot)
     {
         lock (_gate)
         {
-            if (_slots.TryGetValue(slotKey, out AssetSlot? current) && current == slot)
+            if (!_slots.TryGetValue(slotKey, out AssetSlot? current) || current != slot)
             {
-                _slots.Remove(slotKey);
+                return;
+            }
+
+            _slots.Remove(slotKey);
+            foreach (PackageFileBytes file in slot.Files.Values)
+            {
+                if (--file.References == 0)
+                {
+                    _files.Remove(file.Key);
+                }
             }
         }
     }
 
-    private void Unreference((string, string, Type) slotKey, AssetSlot slot)
+    private void Unreference((string, string, string, Type) slotKey, AssetSlot slot)
     {
         lock (_gate)
         {
@@ -106,13 +146,14 @@ internal sealed class AssetCache
         Forget(slotKey, slot);
     }
 
-    private async Task<LoadedAsset> LoadEntryAsync(ContentCatalog catalog, CatalogPackage package, CatalogEntry entry, Type type)
+    private async Task<LoadedAsset> LoadEntryAsync(ContentCatalog catalog, CatalogPackage package, CatalogEntry entry, Type type, Dictionary<string, PackageFileBytes> files)
     {
         PackageArchive archive = await _archives.OpenAsync(package, _shutdown).ConfigureAwait(false);
+        byte[] Read(string path) => files.TryGetValue(path, out PackageFileBytes? file) ? file.Read(archive, package) : archive.Read(package, path);
         object value;
         try
         {
-            value = EntryDecoder.Decode(entry, type, archive.Read);
+            value = EntryDecoder.Decode(entry, type, Read);
         }
         catch (Exception e) when (e is InvalidDataException or ArgumentException or NotSupportedException)
         {

@@ -1,12 +1,16 @@
 namespace Lumo.Platform.Content;
 
-/// <summary>One decoded item shared by every live handle that loaded the same key as the same type.</summary>
+/// <summary>One decoded item shared by every live handle that loaded the same entry as the same type.</summary>
 internal sealed class AssetSlot
 {
-    public AssetSlot(Task<LoadedAsset> load)
+    public AssetSlot(IReadOnlyDictionary<string, PackageFileBytes> files, Task<LoadedAsset> load)
     {
+        Files = files;
         Load = load;
     }
+
+    /// <summary>The package files the item is made of, by path.</summary>
+    public IReadOnlyDictionary<string, PackageFileBytes> Files { get; }
 
     public Task<LoadedAsset> Load { get; }
 

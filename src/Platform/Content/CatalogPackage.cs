@@ -29,8 +29,13 @@ internal sealed class CatalogPackage
     /// <summary>
     /// SHA-256 of each block of <see cref="PackageBlocks.Size"/> bytes of the archive, in order, lower-case hex; the
     /// last block may be shorter. Blocks check apart from each other, so a download verifies on every core while it
-    /// arrives. Null in catalogs built without them: the archive is then checked against <see cref="Sha256"/> alone.
+    /// arrives and a wrong block stops it at once; the whole archive is checked against <see cref="Sha256"/> beside
+    /// them, since that digest names it in the cache. Null in catalogs built without them.
     /// </summary>
     [JsonProperty("blocks", NullValueHandling = NullValueHandling.Ignore)]
     public List<string>? Blocks { get; set; }
+
+    /// <summary><see cref="Files"/> by path; set when the catalog is checked.</summary>
+    [JsonIgnore]
+    public IReadOnlyDictionary<string, CatalogPackageFile> FilesByPath { get; set; } = new Dictionary<string, CatalogPackageFile>();
 }

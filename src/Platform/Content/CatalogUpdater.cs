@@ -39,7 +39,6 @@ internal sealed class CatalogUpdater : IDisposable
         CatalogAddress = source.AddressOf(CatalogFile);
         _floor = cache.VersionFloor(publicKey);
         _catalog = ReadCachedCatalog();
-        _floor.RaiseToCached(_catalog);
     }
 
     /// <summary>The id of the server's catalog: its full address.</summary>
@@ -84,14 +83,9 @@ internal sealed class CatalogUpdater : IDisposable
             (byte[] bytes, byte[]? signature, ContentCatalog catalog) = await TakePrefetchAsync().ConfigureAwait(false)
                 ?? await FetchAsync(cancellation).ConfigureAwait(false);
             RefuseRollback(catalog);
-            try
+            using (await LockAsync(cancellation).ConfigureAwait(false))
             {
-                _cache.WriteCatalog(bytes, signature);
-                _floor.Raise(catalog.Version);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new ContentException($"catalog {CatalogAddress} could not be stored in the cache", e);
+                Store(bytes, signature, catalog);
             }
 
             _catalog = catalog;
@@ -194,12 +188,16 @@ internal sealed class CatalogUpdater : IDisposable
 
         try
         {
-            return Accept(bytes, signature, "cached copy of " + CatalogAddress);
+            string origin = "cached copy of " + CatalogAddress;
+            ContentCatalog cached = Accept(bytes, signature, origin);
+            RaiseFloorTo(cached, origin);
+            return cached;
         }
         catch (ContentException e)
         {
-            // A cached catalog that no longer passes (a new key, a damaged file, the format of an older client) is
-            // as good as none: the next check lists the catalog again and the update fetches it afresh.
+            // A cached catalog that no longer passes (a new key, a damaged file, the format of an older client, one
+            // below what this cache accepted before) is as good as none: the next check lists the catalog again and
+            // the update fetches it afresh.
             EngineLog.Warning("content: the cached catalog is set aside: " + e.Message);
             return null;
         }
@@ -209,16 +207,12 @@ internal sealed class CatalogUpdater : IDisposable
     private static void LogRefusal(ContentException error) => EngineLog.Warning("content update refused: " + error.Message);
 
     /// <summary>
-    /// A catalog never goes back: the one in use is the highest version this cache accepted, and a replay of an
+    /// A catalog never goes back: the one in use is the highest version this program took, and a replay of an
     /// older signed catalog (or of another one under the same version) would bring back logic the signer replaced.
+    /// What the whole cache accepted is the floor's, checked under the cache's lock as the catalog is stored.
     /// </summary>
     private void RefuseRollback(ContentCatalog catalog)
     {
-        if (catalog.Version < _floor.Version && (_catalog is null || _catalog.Version < _floor.Version))
-        {
-            throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version}, older than version {_floor.Version} this cache accepted before; an older catalog is never taken back");
-        }
-
         if (_catalog is not { } current)
         {
             return;
@@ -232,6 +226,110 @@ internal sealed class CatalogUpdater : IDisposable
         if (catalog.Version == current.Version && catalog.Digest != current.Digest)
         {
             throw new ContentException($"catalog {CatalogAddress} has version {catalog.Version} like the catalog in use (version {current.Version}) but other bytes; a new catalog needs a higher version");
+        }
+    }
+
+    /// <summary>
+    /// Stores a checked catalog under the cache's lock, whole or not at all: the floor as it is on disk now (another
+    /// program may have raised it) must accept it, the floor is raised first and then the signature and the catalog
+    /// replaced, and a failure puts the floor back. A stop at any point leaves either the pair as it was, or a floor
+    /// above the cached pair (or a pair that does not verify), which the next start sets aside and fetches again:
+    /// never a cached catalog in use that the floor would refuse.
+    /// </summary>
+    private void Store(byte[] bytes, byte[]? signature, ContentCatalog catalog)
+    {
+        try
+        {
+            CatalogFloorMark floor = _floor.Read(out byte[]? floorFile);
+            if (floor.Refusal(catalog, CatalogAddress) is { } refusal)
+            {
+                throw refusal;
+            }
+
+            bool raised = floor.IsRaisedBy(catalog);
+            if (raised)
+            {
+                _floor.Write(catalog);
+            }
+
+            try
+            {
+                _cache.WriteCatalog(bytes, signature);
+            }
+            catch when (raised)
+            {
+                PutBackFloor(floorFile);
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"catalog {CatalogAddress} could not be stored in the cache", e);
+        }
+    }
+
+    private void PutBackFloor(byte[]? floorFile)
+    {
+        try
+        {
+            _floor.Restore(floorFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A floor above the cached catalog only sets that catalog aside at the next start: it is fetched again.
+            EngineLog.Warning("content: the catalog version floor could not be put back: " + e.Message);
+        }
+    }
+
+    private async Task<IDisposable> LockAsync(CancellationToken cancellation)
+    {
+        try
+        {
+            return await _cache.LockAsync(cancellation).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException($"catalog {CatalogAddress} could not be stored in the cache", e);
+        }
+    }
+
+    /// <summary>
+    /// Refuses a cached catalog the floor would not take, like a damaged one; raises the floor to one a cache of an
+    /// older client holds above it or without its digest. That raise waits for no other program: when one holds
+    /// the lock, or the floor cannot be written, the next update records it.
+    /// </summary>
+    private void RaiseFloorTo(ContentCatalog cached, string origin)
+    {
+        try
+        {
+            CatalogFloorMark floor = _floor.Read(out _);
+            if (floor.Refusal(cached, origin) is { } refusal)
+            {
+                throw refusal;
+            }
+
+            if (!floor.IsRaisedBy(cached) || _cache.TryLock() is not { } held)
+            {
+                return;
+            }
+
+            using (held)
+            {
+                floor = _floor.Read(out _);
+                if (floor.Refusal(cached, origin) is { } raced)
+                {
+                    throw raced;
+                }
+
+                if (floor.IsRaisedBy(cached))
+                {
+                    _floor.Write(cached);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("content: the catalog version floor could not be read or stored: " + e.Message);
         }
     }
 

@@ -8,6 +8,14 @@ namespace Lumo.Platform.Content;
 internal sealed class ContentCache
 {
     private const string CatalogFile = "catalog.json";
+    private const string LockFile = "catalog.lock";
+
+    // What an exclusive open of a file another handle holds throws.
+    private const int SharingViolation = unchecked((int)0x80070020);
+
+    // The lock is held for a few file writes; a program that holds it longer is stopped or hung.
+    private static readonly TimeSpan s_lockWait = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_lockRetry = TimeSpan.FromMilliseconds(5);
 
     private readonly string _root;
 
@@ -45,24 +53,105 @@ internal sealed class ContentCache
         }
     }
 
+    /// <summary>
+    /// Replaces the cached catalog and its signature; a failure puts back the signature it replaced, so the disk
+    /// is as before. Both are written to temporary files first, so a full disk fails before either name changes.
+    /// </summary>
     public void WriteCatalog(byte[] catalog, byte[]? signature)
     {
-        // The signature goes first: a stop between the two moves leaves a pair that fails verification at the
-        // next start and is then fetched again, never a new catalog trusted under an old signature.
-        if (signature is null)
+        string catalogTemp = WriteTemp(catalog);
+        string? signatureTemp = null;
+        try
         {
-            File.Delete(SignaturePath);
+            signatureTemp = signature is null ? null : WriteTemp(signature);
+            byte[]? replaced = File.Exists(SignaturePath) ? File.ReadAllBytes(SignaturePath) : null;
+
+            // The signature goes first: a stop between the two moves leaves a pair that fails verification at the
+            // next start and is then fetched again, never a new catalog trusted under an old signature.
+            if (signatureTemp is null)
+            {
+                File.Delete(SignaturePath);
+            }
+            else
+            {
+                File.Move(signatureTemp, SignaturePath, overwrite: true);
+            }
+
+            try
+            {
+                File.Move(catalogTemp, CatalogPath, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                RestoreQuietly(SignaturePath, replaced);
+                throw;
+            }
+        }
+        finally
+        {
+            DeleteQuietly(catalogTemp);
+            if (signatureTemp is not null)
+            {
+                DeleteQuietly(signatureTemp);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes the cache's lock, which every program on this cache holds while it reads and writes the catalog and its
+    /// floor; waits while another program holds it. The lock goes with the returned handle, and with its process.
+    /// </summary>
+    public async Task<IDisposable> LockAsync(CancellationToken cancellation)
+    {
+        DateTime giveUp = DateTime.UtcNow + s_lockWait;
+        while (true)
+        {
+            if (TryLock() is { } held)
+            {
+                return held;
+            }
+
+            if (DateTime.UtcNow > giveUp)
+            {
+                throw new ContentException($"the content cache {_root} stayed locked by another program for {s_lockWait.TotalSeconds:0} s");
+            }
+
+            await Task.Delay(s_lockRetry, cancellation).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The cache's lock when no other program holds it; null when one does.</summary>
+    public IDisposable? TryLock()
+    {
+        try
+        {
+            // An exclusive open is an exclusive lock on the file, across processes, released when the handle closes.
+            return new FileStream(Path.Combine(_root, LockFile), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1);
+        }
+        catch (IOException e) when (e.HResult == SharingViolation)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Gives <paramref name="path"/> the bytes by an atomic move of a finished temporary file.</summary>
+    public void ReplaceFile(string path, byte[] bytes) => MoveInto(WriteTemp(bytes), path);
+
+    /// <summary>Puts <paramref name="path"/> back as it was: these bytes, or no file when null.</summary>
+    public void RestoreFile(string path, byte[]? bytes)
+    {
+        if (bytes is null)
+        {
+            File.Delete(path);
         }
         else
         {
-            MoveInto(WriteTemp(signature), SignaturePath);
+            ReplaceFile(path, bytes);
         }
-
-        MoveInto(WriteTemp(catalog), CatalogPath);
     }
 
-    /// <summary>The highest catalog version accepted here under <paramref name="publicKey"/>.</summary>
-    public CatalogVersionFloor VersionFloor(System.Security.Cryptography.ECDsa? publicKey) => new(_root, publicKey);
+    /// <summary>The mark of what this cache accepted under <paramref name="publicKey"/>.</summary>
+    public CatalogVersionFloor VersionFloor(System.Security.Cryptography.ECDsa? publicKey) => new(this, _root, publicKey);
 
     public string PackagePath(CatalogPackage package) => Path.Combine(PackagesFolder, package.Sha256 + ".zip");
 
@@ -89,6 +178,19 @@ internal sealed class ContentCache
         }
     }
 
+    /// <summary>Puts a file back after a failure that is reported anyway; a file that cannot be put back is one the next start sets aside.</summary>
+    private void RestoreQuietly(string path, byte[]? bytes)
+    {
+        try
+        {
+            RestoreFile(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A signature that no longer fits its catalog fails verification at the next start, which fetches both again.
+        }
+    }
+
     private static void MoveInto(string tempPath, string path)
     {
         try
@@ -105,7 +207,17 @@ internal sealed class ContentCache
     private string WriteTemp(byte[] bytes)
     {
         string temp = NewTempPath();
-        File.WriteAllBytes(temp, bytes);
+        try
+        {
+            File.WriteAllBytes(temp, bytes);
+        }
+        catch
+        {
+            // A full disk leaves a partial file behind.
+            DeleteQuietly(temp);
+            throw;
+        }
+
         return temp;
     }
 }

@@ -14,6 +14,7 @@ internal sealed class ContentCatalog
     private readonly Dictionary<string, CatalogPackage> _packagesByName;
     private readonly Dictionary<string, CatalogEntry> _entriesByKey;
     private readonly Dictionary<string, CatalogEntry> _entriesByGuid;
+    private HashSet<(string Package, string Path)>? _sharedFiles;
 
     private ContentCatalog(CatalogDocument document, string digest, bool isAuthenticated)
     {
@@ -65,6 +66,30 @@ internal sealed class ContentCatalog
     public CatalogEntry? FindByGuid(string guid) => _entriesByGuid.GetValueOrDefault(guid.ToLowerInvariant());
 
     public CatalogPackage PackageOf(CatalogEntry entry) => _packagesByName[entry.Package];
+
+    /// <summary>True when more than one entry names the file of <paramref name="package"/> at <paramref name="path"/>.</summary>
+    public bool IsSharedFile(CatalogPackage package, string path)
+    {
+        // Worked out at the first load, not on the update's way.
+        HashSet<(string Package, string Path)> shared = LazyInitializer.EnsureInitialized(ref _sharedFiles, () =>
+        {
+            var named = new HashSet<(string, string)>();
+            var again = new HashSet<(string, string)>();
+            foreach (CatalogEntry entry in Document.Entries)
+            {
+                foreach (string file in EntryDecoder.Files(entry).Distinct(StringComparer.Ordinal))
+                {
+                    if (!named.Add((entry.Package, file)))
+                    {
+                        again.Add((entry.Package, file));
+                    }
+                }
+            }
+
+            return again;
+        });
+        return shared.Contains((package.Name, path));
+    }
 
     /// <summary>The packages that carry <paramref name="label"/>, or the package of the entry whose key it is; null when neither.</summary>
     public IReadOnlyList<CatalogPackage>? PackagesFor(string label)
@@ -165,16 +190,18 @@ internal sealed class ContentCatalog
             throw new ContentException($"catalog {origin} does not list the files of package '{package.Name}'");
         }
 
-        var paths = new HashSet<string>(StringComparer.Ordinal);
+        var paths = new Dictionary<string, CatalogPackageFile>(package.Files.Count, StringComparer.Ordinal);
         foreach (CatalogPackageFile? file in package.Files)
         {
-            if (file is null || !ContentPaths.IsSafeRelative(file.Path) || !paths.Add(file.Path) || file.Size < 0 || !IsHex(file.Sha256, 64))
+            if (file is null || !ContentPaths.IsSafeRelative(file.Path) || !paths.TryAdd(file.Path, file) || file.Size < 0 || !IsHex(file.Sha256, 64))
             {
                 throw new ContentException($"catalog {origin} lists a file of package '{package.Name}' without a plain, unique path, a size or a SHA-256");
             }
 
             file.Sha256 = file.Sha256.ToLowerInvariant();
         }
+
+        package.FilesByPath = paths;
     }
 
     private static bool IsHex(string? text, int length) => text is not null && text.Length == length && !text.AsSpan().ContainsAnyExcept(s_hexDigits);

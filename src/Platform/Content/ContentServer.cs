@@ -5,14 +5,14 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.FileProviders;
 using Microsoft.Extensions.Hosting;
 
 namespace Lumo.Platform.Content;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 that serves a content folder (catalog, digest, signature, packages) by GET,
-/// so that a program can use built content with the same HTTP path as a remote content server.
+/// so that a program can use built content with the same HTTP path as a remote content server. It serves what
+/// lies in the folder and nothing a link there points to elsewhere.
 /// </summary>
 public sealed class ContentServer : IDisposable
 {
@@ -53,7 +53,7 @@ public sealed class ContentServer : IDisposable
         app.Use(server.Screen);
         app.UseStaticFiles(new StaticFileOptions
         {
-            FileProvider = new PhysicalFileProvider(root),
+            FileProvider = new ServedFolder(root),
 
             // Every file goes out as bytes, whatever its name: the client reads each by what the catalog says it is.
             ContentTypeProvider = new FileExtensionContentTypeProvider(new Dictionary<string, string>()),

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Lumo.Engine.Media;
 
 namespace Lumo.Platform.Content;
@@ -37,6 +39,29 @@ internal static class EntryDecoder
                 yield return sprite.Path;
             }
         }
+    }
+
+    /// <summary>
+    /// Everything of the entry its item is made from (key, type, files and the sprites cut out of them): an item
+    /// decoded under one catalog serves another only when all of it is the same.
+    /// </summary>
+    public static string Identity(CatalogEntry entry)
+    {
+        // Each part goes with its length, so no key or name can pass for the parts of another entry.
+        var text = new StringBuilder();
+        void Part(string? value) => text.Append(value?.Length ?? -1).Append(':').Append(value);
+        Part(entry.Key);
+        Part(entry.Type);
+        Part(entry.Path);
+        foreach (CatalogSprite sprite in entry.Sprites ?? [])
+        {
+            Part(sprite.Name);
+            Part(sprite.Path);
+            Part(sprite.Rect is null ? null : string.Join(',', sprite.Rect.Select(Invariant)));
+            Part(sprite.Pivot is null ? null : string.Join(',', sprite.Pivot.Select(Invariant)));
+        }
+
+        return text.ToString();
     }
 
     public static object Decode(CatalogEntry entry, Type requested, Func<string, byte[]> read)
@@ -89,6 +114,8 @@ internal static class EntryDecoder
 
         throw new ContentException($"key '{entry.Key}' ({entry.Type}) cannot be loaded as {requested.Name}");
     }
+
+    private static string Invariant(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     private static Sprite[] Sprites(CatalogEntry entry, string name, Func<string, byte[]> read)
     {

@@ -7,6 +7,7 @@ namespace Lumo.Platform.Content;
 /// <summary>
 /// An open package of the cache, verified when it was downloaded; reads files out of it one at a time, each checked
 /// against the size and digest the signed catalog gives it, since the file on disk may change after it was verified.
+/// Each package of a catalog has its own, even one whose bytes another package shares.
 /// </summary>
 internal sealed class PackageArchive : IDisposable
 {
@@ -15,7 +16,6 @@ internal sealed class PackageArchive : IDisposable
     private readonly CatalogPackage _package;
     private readonly int _maxFileBytes;
     private readonly ZipArchive _zip;
-    private readonly Dictionary<string, CatalogPackageFile> _files;
     private volatile bool _changed;
 
     private PackageArchive(string path, CatalogPackage package, int maxFileBytes, ZipArchive zip)
@@ -24,7 +24,6 @@ internal sealed class PackageArchive : IDisposable
         _package = package;
         _maxFileBytes = maxFileBytes;
         _zip = zip;
-        _files = package.Files.ToDictionary(f => f.Path, StringComparer.Ordinal);
     }
 
     /// <summary>True once a read found the cached file changed since it was verified; the file is gone then.</summary>
@@ -61,10 +60,11 @@ internal sealed class PackageArchive : IDisposable
         }
     }
 
-    public byte[] Read(string path)
+    /// <summary>A file of the package, held to what <paramref name="package"/> (this package, as the caller's catalog lists it) declares.</summary>
+    public byte[] Read(CatalogPackage package, string path)
     {
         string name = _package.Name;
-        CatalogPackageFile file = _files.GetValueOrDefault(path)
+        CatalogPackageFile file = package.FilesByPath.GetValueOrDefault(path)
             ?? throw Logged(new ContentException($"refused file '{path}' of package '{name}': its catalog does not list it"));
         if (file.Size > _maxFileBytes)
         {

@@ -1,12 +1,15 @@
 namespace Lumo.Platform.Content;
 
-/// <summary>The open archives of the cached packages, by digest; a package not cached yet is downloaded first.</summary>
+/// <summary>
+/// The open archives of the cached packages, by package and digest: two packages with the same bytes share their
+/// cached file, not an archive. A package not cached yet is downloaded first.
+/// </summary>
 internal sealed class PackageArchives : IDisposable
 {
     private readonly PackageDownloader _downloader;
     private readonly int _maxFileBytes;
     private readonly Lock _gate = new();
-    private readonly Dictionary<string, PackageArchive> _open = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string Name, string Sha256), PackageArchive> _open = [];
     private bool _disposed;
 
     public PackageArchives(PackageDownloader downloader, int maxFileBytes)
@@ -19,7 +22,7 @@ internal sealed class PackageArchives : IDisposable
     {
         lock (_gate)
         {
-            if (_open.TryGetValue(package.Sha256, out PackageArchive? open))
+            if (_open.TryGetValue((package.Name, package.Sha256), out PackageArchive? open))
             {
                 if (!open.IsChanged)
                 {
@@ -27,7 +30,7 @@ internal sealed class PackageArchives : IDisposable
                 }
 
                 // Its cached file was found changed and removed: the package is downloaded and verified anew.
-                _open.Remove(package.Sha256);
+                _open.Remove((package.Name, package.Sha256));
                 open.Dispose();
             }
         }
@@ -40,10 +43,10 @@ internal sealed class PackageArchives : IDisposable
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
-            if (!_open.TryGetValue(package.Sha256, out PackageArchive? archive))
+            if (!_open.TryGetValue((package.Name, package.Sha256), out PackageArchive? archive))
             {
                 archive = PackageArchive.Open(_downloader.PathOf(package), package, _maxFileBytes);
-                _open.Add(package.Sha256, archive);
+                _open.Add((package.Name, package.Sha256), archive);
             }
 
             return archive;

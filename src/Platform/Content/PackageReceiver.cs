@@ -7,7 +7,8 @@ namespace Lumo.Platform.Content;
 /// <summary>
 /// Takes a package into blocks as it arrives and, while the next blocks come in, checks and writes the blocks
 /// before on other threads: each block against its own digest when the catalog gives them (on as many cores as
-/// there are blocks in flight), else the whole archive against its digest, in order, on a stage of its own.
+/// there are blocks in flight), and always the whole archive against its digest, in order, on a stage of its own.
+/// The cache names and opens a package by that digest, so the blocks alone never vouch for it.
 /// </summary>
 internal sealed class PackageReceiver : IReceiveTarget, IDisposable
 {
@@ -19,7 +20,7 @@ internal sealed class PackageReceiver : IReceiveTarget, IDisposable
     private readonly Action<int> _onBytes;
     private readonly SemaphoreSlim _free = new(BlocksInFlight, BlocksInFlight);
     private readonly CancellationTokenSource _abort;
-    private readonly IncrementalHash? _whole;
+    private readonly IncrementalHash _whole;
     private readonly List<Task> _checks = [];
     private readonly List<Task> _blocks = [];
     private Task _wholeTail = Task.CompletedTask;
@@ -34,7 +35,7 @@ internal sealed class PackageReceiver : IReceiveTarget, IDisposable
         _file = file;
         _onBytes = onBytes;
         _abort = CancellationTokenSource.CreateLinkedTokenSource(cancellation);
-        _whole = package.Blocks is null ? IncrementalHash.CreateHash(HashAlgorithmName.SHA256) : null;
+        _whole = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
     }
 
     /// <summary>Cancelled when a block fails, so that the transfer stops at once, or when the download is stopped.</summary>
@@ -97,13 +98,10 @@ internal sealed class PackageReceiver : IReceiveTarget, IDisposable
             throw new ContentException($"package '{_package.Name}' has {Received} bytes where its catalog gives {_package.Size}; it was discarded");
         }
 
-        if (_whole is not null)
+        string digest = Convert.ToHexStringLower(_whole.GetHashAndReset());
+        if (digest != _package.Sha256)
         {
-            string digest = Convert.ToHexStringLower(_whole.GetHashAndReset());
-            if (digest != _package.Sha256)
-            {
-                throw DigestMismatch($"(expected {_package.Sha256}, got {digest})");
-            }
+            throw DigestMismatch($"(expected {_package.Sha256}, got {digest})");
         }
     }
 
@@ -121,7 +119,7 @@ internal sealed class PackageReceiver : IReceiveTarget, IDisposable
     /// <summary>Call once no block is in flight any more (<see cref="DrainAsync"/>).</summary>
     public void Dispose()
     {
-        _whole?.Dispose();
+        _whole.Dispose();
         _abort.Dispose();
         _free.Dispose();
     }
@@ -136,10 +134,9 @@ internal sealed class PackageReceiver : IReceiveTarget, IDisposable
         _offset += length;
         _index++;
 
-        Task check = _whole is { } whole
-            ? _wholeTail = _wholeTail.ContinueWith(_ => whole.AppendData(buffer, 0, length), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default)
-            : Task.Run(() => CheckBlock(buffer, length, index));
+        Task whole = _wholeTail = _wholeTail.ContinueWith(_ => _whole.AppendData(buffer, 0, length), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         Task write = Task.Run(() => RandomAccess.Write(_file, buffer.AsSpan(0, length), offset));
+        Task check = _package.Blocks is null ? whole : Task.WhenAll(whole, Task.Run(() => CheckBlock(buffer, length, index)));
         _checks.Add(check);
         _checks.Add(write);
         _blocks.Add(Task.WhenAll(check, write).ContinueWith(
