@@ -162,6 +162,16 @@ public sealed class ContentFixture : IDisposable
         return Path.Combine(Cache, "packages", digest + ".zip");
     }
 
+    public static void CopyFolder(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
     public string[] CachedPackages() => Directory.GetFiles(Path.Combine(Cache, "packages"));
 
     public string[] TempFiles() => Directory.GetFiles(Path.Combine(Cache, "tmp"));

@@ -18,6 +18,11 @@ public sealed class ContentServerTests : IDisposable
         File.WriteAllText(Path.Combine(_root, "served", "packages", "p.zip"), Package);
         File.WriteAllText(Path.Combine(_root, "served", "catalog.json"), "{}");
         File.WriteAllText(Path.Combine(_root, "outside.txt"), Secret);
+        File.CreateSymbolicLink(Path.Combine(_root, "served", "outside-link.txt"), Path.Combine(_root, "outside.txt"));
+        File.CreateSymbolicLink(Path.Combine(_root, "served", "relative-link.txt"), "../outside.txt");
+        File.CreateSymbolicLink(Path.Combine(_root, "served", "system-link"), "/etc/passwd");
+        Directory.CreateSymbolicLink(Path.Combine(_root, "served", "linked-folder"), _root);
+        File.CreateSymbolicLink(Path.Combine(_root, "served", "packages", "inside-link.zip"), "p.zip");
         _server = ContentServer.Start(Path.Combine(_root, "served"));
     }
 
@@ -48,6 +53,21 @@ public sealed class ContentServerTests : IDisposable
             Assert.Equal("application/octet-stream", response.Content.Headers.ContentType?.MediaType);
             Assert.Equal(Encoding.UTF8.GetByteCount(path.EndsWith(".zip", StringComparison.Ordinal) ? Package : "{}"), response.Content.Headers.ContentLength);
         }
+    }
+
+    [Theory]
+    [InlineData("outside-link.txt", 404)]
+    [InlineData("relative-link.txt", 404)]
+    [InlineData("system-link", 404)]
+    [InlineData("linked-folder/outside.txt", 404)]
+    [InlineData("packages/inside-link.zip", 200)]
+    public async Task A_link_is_followed_only_to_a_file_inside_the_folder(string path, int status)
+    {
+        using var client = new HttpClient();
+        using HttpResponseMessage response = await client.GetAsync(_server.BaseAddress + path);
+
+        Assert.Equal(status, (int)response.StatusCode);
+        Assert.Equal(status == 200 ? Package : "", await response.Content.ReadAsStringAsync());
     }
 
     [Theory]

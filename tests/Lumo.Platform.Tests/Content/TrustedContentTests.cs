@@ -43,7 +43,7 @@ public sealed class TrustedContentTests : IDisposable
     public void A_replayed_catalog_is_refused_naming_both_versions_and_the_newer_content_stays_in_use(string replay, string expected)
     {
         string first = Path.Combine(_content.Root, "first");
-        CopyFolder(_content.Served, first);
+        ContentFixture.CopyFolder(_content.Served, first);
         File.WriteAllText(Path.Combine(_content.Source, "hello.txt"), "alpha v2");
         _content.Build(signed: true);
         using (ContentDelivery delivery = _content.Ready())
@@ -54,7 +54,7 @@ public sealed class TrustedContentTests : IDisposable
         byte[] accepted = File.ReadAllBytes(Path.Combine(_content.Cache, "catalog.json"));
         if (replay == "older")
         {
-            CopyFolder(first, _content.Served);
+            ContentFixture.CopyFolder(first, _content.Served);
         }
         else
         {
@@ -84,14 +84,14 @@ public sealed class TrustedContentTests : IDisposable
     public void An_older_catalog_stays_refused_when_the_cached_catalog_was_set_aside()
     {
         string first = Path.Combine(_content.Root, "first");
-        CopyFolder(_content.Served, first);
+        ContentFixture.CopyFolder(_content.Served, first);
         File.WriteAllText(Path.Combine(_content.Source, "hello.txt"), "alpha v2");
         _content.Build(signed: true);
         _content.Ready().Dispose();
 
         // A stop between the signature's move and the catalog's leaves a pair that no longer verifies.
         File.WriteAllBytes(Path.Combine(_content.Cache, "catalog.json.sig"), File.ReadAllBytes(Path.Combine(first, "catalog.json.sig")));
-        CopyFolder(first, _content.Served);
+        ContentFixture.CopyFolder(first, _content.Served);
         using ContentDelivery delivery = _content.Delivery();
         ContentHandle<IReadOnlyList<string>> update = delivery.UpdateCatalogs();
         update.WaitForCompletion();
@@ -291,15 +291,5 @@ public sealed class TrustedContentTests : IDisposable
         int index = haystack.AsSpan().IndexOf(needle);
         Assert.True(index >= 0, "the stored file was not found in the package");
         return index;
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 }
