@@ -78,7 +78,7 @@ internal sealed class DesktopSettings
             }
 
             // The value is never quoted back: it may hold a token.
-            return ParseHeaders(text) ?? throw new InvalidDataException($"setting restHeaders ({EnvironmentName("restHeaders")}) must be a JSON object of texts");
+            return ParseHeaders(text) ?? throw new InvalidDataException(_file.Describe("restHeaders") + " must be a JSON object of texts.");
         }
     }
 
@@ -122,9 +122,6 @@ internal sealed class DesktopSettings
         return File.ReadAllBytes(source).AsSpan().SequenceEqual(File.ReadAllBytes(copy)) ? source : null;
     }
 
-    /// <summary>LUMO_ followed by the key in upper snake case.</summary>
-    public static string EnvironmentName(string key) => SettingsFile.VariableName(key);
-
     private void Validate()
     {
         _ = (WindowWidth, WindowHeight, WindowTitle, TargetFps, StartScene, ToastSeconds, DebugOutlines, Language, RestHost, RestHeaders);
@@ -143,7 +140,7 @@ internal sealed class DesktopSettings
         {
             "true" or "1" => true,
             "false" or "0" => false,
-            _ => throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be true or false, not '{text}'"),
+            _ => throw new InvalidDataException($"{_file.Describe(key)} must be true or false, not \"{text}\"."),
         };
     }
 
@@ -157,7 +154,7 @@ internal sealed class DesktopSettings
         string range = maximum == int.MaxValue ? $"of at least {minimum}" : $"from {minimum} to {maximum}";
         return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) && value >= minimum && value <= maximum
             ? value
-            : throw new InvalidDataException($"setting {key} ({EnvironmentName(key)}) must be a whole number {range}, not '{text}'");
+            : throw new InvalidDataException($"{_file.Describe(key)} must be a whole number {range}, not \"{text}\".");
     }
 
     /// <summary>The JSON object of texts in <paramref name="text"/>, or null when it holds anything else.</summary>
