@@ -23,6 +23,10 @@ internal sealed class DesktopHost
     public int Run()
     {
         ServiceSettings.Current = _settings.Services;
+
+        // Listened for before anything starts, and until the release below has run: a signal stops the loop, and the
+        // release that follows is the one a closed window gets.
+        using var signals = new ShutdownSignals();
         var toasts = new ToastOverlay(_settings.ToastSeconds);
         DebugDraw.Enabled = _settings.DebugOutlines || _options.DebugDraw;
         using HostReceiver receiver = HostReceiver.Register(_console, toasts.Show);
@@ -56,7 +60,7 @@ internal sealed class DesktopHost
         Task<BundledContent?> content = Task.Run(StartContent);
         try
         {
-            return _options.Headless ? RunHeadless(player, toasts, content) : RunWindow(player, toasts, controls, content);
+            return _options.Headless ? RunHeadless(player, toasts, content, signals) : RunWindow(player, toasts, controls, content, signals);
         }
         finally
         {
@@ -65,7 +69,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunHeadless(Player player, ToastOverlay toasts, Task<BundledContent?> content)
+    private int RunHeadless(Player player, ToastOverlay toasts, Task<BundledContent?> content, ShutdownSignals signals)
     {
         using var renderer = new SkiaRenderer();
         renderer.Overlay += toasts.Paint;
@@ -73,7 +77,12 @@ internal sealed class DesktopHost
         LoadStartScene(content);
 
         // The first frame starts the module and each route message of the command line takes one frame after it.
-        player.RunFrames(Math.Max(_options.Frames ?? 1, _options.Routes.Count + 1));
+        int frames = Math.Max(_options.Frames ?? 1, _options.Routes.Count + 1);
+        for (int frame = 0; frame < frames && !signals.StopRequested; frame++)
+        {
+            player.Step();
+        }
+
         if (_options.ScreenshotPath is string path)
         {
             renderer.SavePng(path);
@@ -83,7 +92,7 @@ internal sealed class DesktopHost
         return 0;
     }
 
-    private int RunWindow(Player player, ToastOverlay toasts, HostControls controls, Task<BundledContent?> content)
+    private int RunWindow(Player player, ToastOverlay toasts, HostControls controls, Task<BundledContent?> content, ShutdownSignals signals)
     {
         // The window first: without a display there is nothing to play sound for, and the sound system would
         // only add its complaints to the one clear message.
@@ -104,7 +113,7 @@ internal sealed class DesktopHost
             LoadStartScene(content);
             int frame = 0;
             bool shot = false;
-            while (!window.CloseRequested && (_options.Frames is not int limit || frame < limit))
+            while (!window.CloseRequested && !signals.StopRequested && (_options.Frames is not int limit || frame < limit))
             {
                 frame++;
                 if (frame == _options.Frames && _options.ScreenshotPath is string path)

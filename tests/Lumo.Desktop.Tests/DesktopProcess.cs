@@ -16,10 +16,17 @@ internal sealed class DesktopProcess : IDisposable
         _process = process;
     }
 
-    /// <summary>Starts the program; a null value in <paramref name="environment"/> removes that variable.</summary>
+    public static DesktopProcess Start(string dataFolder, params string[] args) =>
+        Start(dataFolder, new Dictionary<string, string?>(), args);
+
+    /// <summary>
+    /// Starts the program; a null value in <paramref name="environment"/> removes that variable. Ctrl+C reaches it as
+    /// it reaches a program started in a terminal, even where the tests run in the background (whose children start
+    /// with that signal ignored).
+    /// </summary>
     public static DesktopProcess Start(string dataFolder, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo("env")
         {
             WorkingDirectory = AppContext.BaseDirectory,
             RedirectStandardOutput = true,
@@ -38,8 +45,7 @@ internal sealed class DesktopProcess : IDisposable
             }
         }
 
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"));
-        foreach (string arg in args)
+        foreach (string arg in new[] { "--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll") }.Concat(args))
         {
             start.ArgumentList.Add(arg);
         }
@@ -81,6 +87,14 @@ internal sealed class DesktopProcess : IDisposable
         {
             return (_process.ExitCode, _output.ToArray(), _errors.ToArray());
         }
+    }
+
+    /// <summary>Sends the program a signal by its name (TERM, INT), as kill does.</summary>
+    public void Signal(string name)
+    {
+        using Process kill = Process.Start("kill", ["-" + name, _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 
     public void Dispose()

@@ -1,57 +1,75 @@
-using System.Diagnostics;
-
 namespace Lumo.Desktop.Tests;
 
 public sealed class SignalTests
 {
-    [Fact]
-    public async Task The_program_ends_on_a_termination_signal_while_its_content_server_runs()
+    [Theory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_ends_a_headless_run_with_the_release_of_its_ordinary_end(string signal)
     {
         string data = Directory.CreateTempSubdirectory("lumo-signal-").FullName;
-        var start = new ProcessStartInfo("dotnet")
-        {
-            WorkingDirectory = AppContext.BaseDirectory,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        start.Environment["XDG_DATA_HOME"] = data;
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "Lumo.Desktop.dll"), "--headless", "--frames", "100000000" })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        using Process desktop = Process.Start(start)!;
-        var started = new TaskCompletionSource();
-        desktop.OutputDataReceived += (_, line) =>
-        {
-            if (line.Data?.StartsWith("host action 105:", StringComparison.Ordinal) == true)
-            {
-                started.TrySetResult();
-            }
-        };
-        desktop.ErrorDataReceived += (_, _) => { };
-        desktop.BeginOutputReadLine();
-        desktop.BeginErrorReadLine();
         try
         {
-            await started.Task.WaitAsync(TimeSpan.FromSeconds(60));
-
-            using (Process signal = Process.Start("kill", ["-TERM", desktop.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            IReadOnlyList<string> ordinary;
+            using (var ended = DesktopProcess.Start(data, "--headless", "--frames", "5"))
             {
-                await signal.WaitForExitAsync();
+                ordinary = Release(await ended.Exited());
             }
 
-            Task exit = desktop.WaitForExitAsync();
-            Assert.True(await Task.WhenAny(exit, Task.Delay(TimeSpan.FromSeconds(30))) == exit, "the program went on after SIGTERM");
+            using var desktop = DesktopProcess.Start(data, "--headless", "--frames", "100000000");
+            await desktop.PrintedLine("host action 105:").WaitAsync(TimeSpan.FromSeconds(60));
+            desktop.Signal(signal);
+
+            Assert.Equal(ordinary, Release(await desktop.Exited()));
         }
         finally
         {
-            if (!desktop.HasExited)
-            {
-                desktop.Kill(entireProcessTree: true);
-            }
-
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [DisplayTheory]
+    [InlineData("TERM")]
+    [InlineData("INT")]
+    public async Task A_signal_ends_a_window_run_with_the_release_that_closing_the_window_runs(string signal)
+    {
+        string data = Directory.CreateTempSubdirectory("lumo-signal-").FullName;
+        string title = "Lumo signal " + Guid.NewGuid().ToString("N");
+        var environment = new Dictionary<string, string?> { ["LUMO_WINDOW_TITLE"] = title };
+        try
+        {
+            IReadOnlyList<string> closed;
+            using (var window = DesktopProcess.Start(data, environment))
+            {
+                await window.PrintedLine("host action 105:").WaitAsync(TimeSpan.FromSeconds(60));
+                Assert.True(X11Windows.RequestClose(title), "the program's window was not found");
+                closed = Release(await window.Exited());
+            }
+
+            using var desktop = DesktopProcess.Start(data, environment);
+            await desktop.PrintedLine("host action 105:").WaitAsync(TimeSpan.FromSeconds(60));
+            desktop.Signal(signal);
+
+            Assert.Equal(closed, Release(await desktop.Exited()));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>The module's lines after the start scene's first frame, which are its release; the run must have ended well.</summary>
+    private static string[] Release((int Exit, IReadOnlyList<string> Output, IReadOnlyList<string> Errors) run)
+    {
+        Assert.True(run.Exit == 0, $"exit code {run.Exit}\n{string.Join('\n', run.Output.Concat(run.Errors))}");
+        string[] release =
+        [
+            .. run.Output
+                .SkipWhile(line => !line.StartsWith("host action 105:", StringComparison.Ordinal))
+                .Skip(1)
+                .Where(line => line.StartsWith("host action ", StringComparison.Ordinal) || line.StartsWith("[Log]", StringComparison.Ordinal)),
+        ];
+        Assert.Contains("host action 101: GameEnterController OnDestroy222", release);
+        return release;
     }
 }

@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace Lumo.SampleAssets;
 
-/// <summary>The sample pictures: the Tarvelle board's sprite groups and reward card, and one emblem per other mode.</summary>
+/// <summary>The sample pictures: the Tarvelle board's sprite groups and reward card, one emblem per other mode and the titles of two.</summary>
 internal static class Pictures
 {
     // Backgrounds 12 to 15 carry the owners' colours (blue, red, green, yellow), as the land table's variants use them.
@@ -114,6 +114,9 @@ internal static class Pictures
         canvas.DrawCircle(64, 56, 18, spot);
         Art.Text(canvas, "8", 64, 57, 24f, new SKColor(0x18, 0x18, 0x1C));
     });
+
+    /// <summary>A mode's title as a picture, in Simplified or Traditional characters, for the title line of its game scene.</summary>
+    public static byte[] Title(string text, SKColor color) => Art.Png(700, 90, canvas => Art.Text(canvas, text, 350, 45, 56f, color));
 
     private static byte[] Emblem(SKColor disc, Action<SKCanvas> paint) => Art.Png(128, 128, canvas =>
     {

@@ -1,4 +1,5 @@
 using Lumo.SampleAssets;
+using SkiaSharp;
 
 // Draws and writes the sample content's media and manifests into the samples folder: pictures (PNG), sounds (WAV),
 // the sample font (copied from the engine's) and each folder's content.json. The files are committed; run this again after changing it:
@@ -57,22 +58,34 @@ WriteManifest("tarvelle", new Manifest("tarvelle", "tarvelle")
     .Entry("audio/tarvelle_bgm", "AudioClip", "audio/tarvelle_bgm.wav")
     .Entry("audio/tarvelle_dice", "AudioClip", "audio/tarvelle_dice.wav"));
 
-// The other modes: logic module, game scene, an emblem and a theme each.
-foreach ((string folder, string mode, string moduleKey, string sceneKey, byte[] emblem, double note) in new[]
+// The other modes: logic module, game scene, an emblem and a theme each. Velune and Skarnet show their titles as
+// pictures, each with its Traditional form beside it, which the scene's image localisation swaps in for "zh-Hant";
+// Velune's pair has the keys the module's own image table maps.
+var veluneTitle = new SKColor(0xF4, 0xE8, 0xB0);
+var skarnetTitle = new SKColor(0xFF, 0xD9, 0x5A);
+foreach ((string folder, string mode, string moduleKey, string sceneKey, byte[] emblem, double note, (string Key, string Simplified, string Traditional, SKColor Color)? title) in new[]
 {
-    ("velune", "Velune", "Velune", "VelunePrepare", Pictures.VeluneEmblem(), 392.0),
-    ("skarnet", "Skarnet", "SkarnetDll", "SkarnetGame", Pictures.SkarnetEmblem(), 440.0),
-    ("nookle", "Nookle", "NookleDll", "Nookle", Pictures.NookleEmblem(), 493.88),
-    ("quellet", "Quellet", "QuelletDll", "Quellet8", Pictures.QuelletEmblem(), 587.33),
+    ("velune", "Velune", "Velune", "VelunePrepare", Pictures.VeluneEmblem(), 392.0, ("velune_game_logo", "维露恩 · 角色牌局", "維露恩 · 角色牌局", veluneTitle)),
+    ("skarnet", "Skarnet", "SkarnetDll", "SkarnetGame", Pictures.SkarnetEmblem(), 440.0, ("skarnet_title", "斯卡内 · 回合牌局", "斯卡內 · 回合牌局", skarnetTitle)),
+    ("nookle", "Nookle", "NookleDll", "Nookle", Pictures.NookleEmblem(), 493.88, ((string, string, string, SKColor)?)null),
+    ("quellet", "Quellet", "QuelletDll", "Quellet8", Pictures.QuelletEmblem(), 587.33, null),
 })
 {
     Write(folder, "art/emblem.png", emblem);
     Write(folder, $"audio/{folder}_theme.wav", ToneWriter.Write((note, 0.2), (note * 1.25, 0.2), (note * 1.5, 0.4)));
-    WriteManifest(folder, new Manifest(folder, folder)
+    Manifest manifest = new Manifest(folder, folder)
         .Entry(moduleKey, "TextAsset", ModuleFile(mode))
         .Entry(sceneKey, "Scene", sceneKey + ".lumo")
         .Entry(folder + "/emblem", "Sprite", "art/emblem.png")
-        .Entry($"audio/{folder}_theme", "AudioClip", $"audio/{folder}_theme.wav"));
+        .Entry($"audio/{folder}_theme", "AudioClip", $"audio/{folder}_theme.wav");
+    if (title is var (key, simplified, traditional, color))
+    {
+        Write(folder, $"art/{key}.png", Pictures.Title(simplified, color));
+        Write(folder, $"art/{key}_tw.png", Pictures.Title(traditional, color));
+        manifest.Entry(key, "Sprite", $"art/{key}.png").Entry(key + "_tw", "Sprite", $"art/{key}_tw.png");
+    }
+
+    WriteManifest(folder, manifest);
 }
 
 foreach (string path in written)

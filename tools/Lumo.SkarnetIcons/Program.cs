@@ -1,15 +1,23 @@
 using Lumo.SkarnetIcons;
 
-// Draws the Skarnet room bars' built-in icons into a resources folder:
+// Draws the module's built-in icons into a resources folder: the Skarnet room bars' icons and the download scenes'
+// busy ring.
 //   lumo-skarnet-icons [resources folder]   (default: src/Module/Resources of this repository)
 string resources = args.Length > 0
     ? args[0]
     : Path.GetFullPath(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "src", "Module", "Resources"));
-string folder = Path.Combine(resources, "SkarnetLocal");
-Directory.CreateDirectory(folder);
-foreach ((string name, byte[] png) in IconPainter.DrawAll())
+
+void Write(string folder, string name, byte[] png)
 {
-    string file = Path.Combine(folder, name + ".png");
+    Directory.CreateDirectory(Path.Combine(resources, folder));
+    string file = Path.Combine(resources, folder, name + ".png");
     File.WriteAllBytes(file, png);
     Console.WriteLine(file);
 }
+
+foreach ((string name, byte[] png) in IconPainter.DrawAll())
+{
+    Write("SkarnetLocal", name, png);
+}
+
+Write("Download", "busy_ring", BusyRingPainter.Draw());

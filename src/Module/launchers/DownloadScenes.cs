@@ -2,6 +2,7 @@ using System.Numerics;
 using Lumo.Engine.Audio;
 using Lumo.Engine.Media;
 using Lumo.Engine.Rendering;
+using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 
@@ -18,6 +19,7 @@ public static class DownloadScenes
     private const float BarsCameraDepth = 100f;
     private const float MatchWidth = 0f;
     private const string Caption = "正在下载游戏资源…";
+    private const string BusyRing = "Download/busy_ring";
     private const int IconTextSize = 96;
     private const int ChineseTitleSize = 60;
     private const int LatinTitleSize = 40;
@@ -83,7 +85,9 @@ public static class DownloadScenes
         Label(root, "TitleZh", look.ChineseName, ChineseTitleSize, new Vector2(0f, 60f), look.Accent);
         Label(root, "TitleLatin", mode.Mode.ToString(), LatinTitleSize, new Vector2(0f, -10f), Color.White);
 
+        // A ring, so that its radial fill draws an arc going round; a plain rectangle would show a wedge of a square.
         Image loadingIcon = Picture(root, "loadingIcon", new Vector2(0f, -170f), new Vector2(72f, 72f), look.Accent);
+        loadingIcon.Sprite = Resources.Load<Sprite>(BusyRing);
         loadingIcon.FillMethod = FillMethod.Radial360;
         loadingIcon.GameObject.AddComponent<BusyIndicator>();
 

@@ -24,6 +24,7 @@ internal sealed class ContentCache
         _root = Path.GetFullPath(root);
         Directory.CreateDirectory(PackagesFolder);
         Directory.CreateDirectory(TempFolder);
+        StaleTempFiles.Remove(TempFolder);
     }
 
     private string CatalogPath => Path.Combine(_root, CatalogFile);

@@ -171,6 +171,25 @@ public sealed class LauncherRoadTests : IDisposable
     }
 
     [Theory]
+    [InlineData(LumoGameMode.Velune, "VelunePrepare", "Players", "适合4～8人", "適合4～8人", "velune_game_logo")]
+    [InlineData(LumoGameMode.Skarnet, "SkarnetGame", "Ready", "准备", "準備", "skarnet_title")]
+    public void A_sample_game_scene_shows_its_text_and_its_title_in_the_characters_of_the_language_it_was_opened_with(
+        LumoGameMode mode, string gameScene, string textObject, string simplified, string traditional, string title)
+    {
+        LauncherHarness harness = Start(catalogInUse: LauncherHarness.ModuleLoaded(mode));
+        foreach ((string language, string text, string titleKey) in new[] { ("zh-Hans", simplified, title), ("zh-Hant", traditional, title + "_tw") })
+        {
+            harness.Open(mode, language);
+            harness.PumpUntilGameScene(gameScene);
+            harness.Player.Step();
+
+            Assert.Equal(text, GameObject.Find(textObject)!.GetComponent<Text>()!.Value);
+            Assert.Equal(titleKey, GameObject.Find("Title")!.GetComponent<Image>()!.Sprite?.Texture.Name);
+            Leave(harness, mode);
+        }
+    }
+
+    [Theory]
     [InlineData(LumoGameMode.Tarvelle, "Ready")]
     [InlineData(LumoGameMode.Skarnet, "SkarnetGame")]
     public void Entering_a_mode_again_while_its_record_is_registered_skips_the_content_update(LumoGameMode mode, string gameScene)
