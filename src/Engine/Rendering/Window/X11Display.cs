@@ -11,6 +11,8 @@ internal static partial class X11Display
 {
     private const string Library = "libX11.so.6";
 
+    private static nint s_kept;
+
     /// <summary>Null when a window can open on the display of the environment; else why not, in one sentence.</summary>
     public static string? Problem()
     {
@@ -38,7 +40,14 @@ internal static partial class X11Display
             return "No X server answers on the display DISPLAY=" + display + ".";
         }
 
-        _ = CloseDisplay(connection);
+        // The first connection that answered stays open for the life of the process: a server with no other client
+        // (a bare virtual one, with no desktop session) resets when its last connection closes, and refuses the
+        // window library's own connection, opened moments later, while it does.
+        if (Interlocked.CompareExchange(ref s_kept, connection, 0) != 0)
+        {
+            _ = CloseDisplay(connection);
+        }
+
         return null;
     }
 
