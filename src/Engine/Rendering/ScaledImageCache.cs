@@ -11,6 +11,9 @@ internal sealed class ScaledImageCache : IDisposable
 {
     private const long PixelBudget = 16L * 1024 * 1024;
 
+    // Below this many missing copies the workers cost more than they save.
+    private const int MadeTogetherFrom = 8;
+
     private static readonly SKSamplingOptions s_resampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
@@ -20,8 +23,7 @@ internal sealed class ScaledImageCache : IDisposable
     /// <summary>The source rectangle of the image at <paramref name="width"/> x <paramref name="height"/> pixels; null when it is too big to keep.</summary>
     public SKImage? Get(SKImage source, SKRect sourceRect, int width, int height)
     {
-        long pixels = (long)width * height;
-        if (width <= 0 || height <= 0 || pixels > PixelBudget / 4)
+        if (!Keeps(width, height))
         {
             return null;
         }
@@ -34,21 +36,49 @@ internal sealed class ScaledImageCache : IDisposable
             return node.Value.Image;
         }
 
-        SKImage? scaled = Scale(source, sourceRect, width, height);
-        if (scaled is null)
+        SKImage? scaled = Scale(key);
+        if (scaled is not null)
         {
-            return null;
+            Add(key, scaled);
         }
 
-        while (_pixels + pixels > PixelBudget && _recent.Last is { } oldest)
-        {
-            Evict(oldest);
-        }
-
-        node = _recent.AddFirst(new Entry(key, scaled));
-        _entries[key] = node;
-        _pixels += pixels;
         return scaled;
+    }
+
+    /// <summary>
+    /// Makes the copies that a frame is about to draw and that are not kept yet on the thread pool, side by side:
+    /// a scene of many sprites would otherwise have its first frame scale every one of them in turn. Copies that
+    /// would not fit the budget together are left for <see cref="Get"/>, which makes room for each as it comes.
+    /// </summary>
+    public void MakeMissing(IEnumerable<(SKImage Source, SKRect SourceRect, int Width, int Height)> wanted)
+    {
+        var missing = new List<Key>();
+        var seen = new HashSet<Key>();
+        long pixels = 0;
+        foreach ((SKImage source, SKRect sourceRect, int width, int height) in wanted)
+        {
+            var key = new Key(source, sourceRect, width, height);
+            if (Keeps(width, height) && !_entries.ContainsKey(key) && seen.Add(key))
+            {
+                missing.Add(key);
+                pixels += (long)width * height;
+            }
+        }
+
+        if (missing.Count < MadeTogetherFrom || pixels > PixelBudget)
+        {
+            return;
+        }
+
+        var made = new SKImage?[missing.Count];
+        Parallel.For(0, missing.Count, i => made[i] = Scale(missing[i]));
+        for (int i = 0; i < missing.Count; i++)
+        {
+            if (made[i] is { } scaled)
+            {
+                Add(missing[i], scaled);
+            }
+        }
     }
 
     public void Dispose()
@@ -63,8 +93,11 @@ internal sealed class ScaledImageCache : IDisposable
         _pixels = 0;
     }
 
-    private static SKImage? Scale(SKImage source, SKRect sourceRect, int width, int height)
+    private static bool Keeps(int width, int height) => width > 0 && height > 0 && (long)width * height <= PixelBudget / 4;
+
+    private static SKImage? Scale(Key key)
     {
+        (SKImage source, SKRect sourceRect, int width, int height) = key;
         var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using SKSurface? surface = SKSurface.Create(info);
         if (surface is null)
@@ -76,6 +109,18 @@ internal sealed class ScaledImageCache : IDisposable
         using var paint = new SKPaint { IsAntialias = false };
         surface.Canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling, paint);
         return surface.Snapshot();
+    }
+
+    private void Add(Key key, SKImage scaled)
+    {
+        long pixels = (long)key.Width * key.Height;
+        while (_pixels + pixels > PixelBudget && _recent.Last is { } oldest)
+        {
+            Evict(oldest);
+        }
+
+        _entries[key] = _recent.AddFirst(new Entry(key, scaled));
+        _pixels += pixels;
     }
 
     private void Evict(LinkedListNode<Entry> node)
