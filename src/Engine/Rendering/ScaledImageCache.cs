@@ -81,6 +81,19 @@ internal sealed class ScaledImageCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes a few small copies side by side and lets them go, so that the first scene of many sprites finds the
+    /// workers started and the scaling code run once.
+    /// </summary>
+    public static void WarmUp()
+    {
+        using var pixels = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pixels.Erase(SKColors.White);
+        using SKImage source = SKImage.FromBitmap(pixels);
+        using var cache = new ScaledImageCache();
+        cache.MakeMissing(Enumerable.Range(0, 2 * MadeTogetherFrom).Select(i => (source, new SKRect(0, 0, 16, 16), 3 + (i % 8), 3 + (i / 8))));
+    }
+
     public void Dispose()
     {
         foreach (Entry entry in _recent)
@@ -95,20 +108,28 @@ internal sealed class ScaledImageCache : IDisposable
 
     private static bool Keeps(int width, int height) => width > 0 && height > 0 && (long)width * height <= PixelBudget / 4;
 
+    /// <remarks>
+    /// Drawn into a bitmap of its own rather than a surface: the same pixels, with fewer native objects made and
+    /// registered per copy, which is what bounds how fast many small copies are made side by side.
+    /// </remarks>
     private static SKImage? Scale(Key key)
     {
         (SKImage source, SKRect sourceRect, int width, int height) = key;
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using SKSurface? surface = SKSurface.Create(info);
-        if (surface is null)
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul)))
         {
             return null;
         }
 
-        surface.Canvas.Clear(SKColors.Transparent);
-        using var paint = new SKPaint { IsAntialias = false };
-        surface.Canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling, paint);
-        return surface.Snapshot();
+        bitmap.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling);
+        }
+
+        // Immutable, the bitmap's pixels become the image's without a copy.
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
     }
 
     private void Add(Key key, SKImage scaled)

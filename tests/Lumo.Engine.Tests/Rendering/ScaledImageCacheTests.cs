@@ -3,7 +3,7 @@ using SkiaSharp;
 
 namespace Lumo.Engine.Tests.Rendering;
 
-/// <summary>Copies made side by side for a frame must be the copies one made at a time would be, and be the ones kept.</summary>
+/// <summary>Copies made side by side for a frame must be the copies one made at a time would be, and be the ones kept; both are the source drawn at that size.</summary>
 public sealed class ScaledImageCacheTests
 {
     private const int Sources = 24;
@@ -22,8 +22,10 @@ public sealed class ScaledImageCacheTests
         for (int i = 0; i < wanted.Count; i++)
         {
             (SKImage source, SKRect rect, int width, int height) = wanted[i];
-            SKImage expected = oneByOne.Get(source, rect, width, height)!;
-            Assert.Equal(Pixels(expected), Pixels(made[i]!));
+            SKImage alone = oneByOne.Get(source, rect, width, height)!;
+            using SKImage drawn = DrawnAt(source, rect, width, height);
+            Assert.Equal(Pixels(drawn), Pixels(alone));
+            Assert.Equal(Pixels(alone), Pixels(made[i]!));
             Assert.Same(made[i], together.Get(source, rect, width, height));
         }
 
@@ -45,6 +47,14 @@ public sealed class ScaledImageCacheTests
         }
 
         return SKImage.FromBitmap(bitmap);
+    }
+
+    private static SKImage DrawnAt(SKImage source, SKRect rect, int width, int height)
+    {
+        using var surface = SKSurface.Create(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        surface.Canvas.Clear(SKColors.Transparent);
+        surface.Canvas.DrawImage(source, rect, new SKRect(0, 0, width, height), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear));
+        return surface.Snapshot();
     }
 
     private static byte[] Pixels(SKImage image)
