@@ -224,6 +224,10 @@ public abstract class DownloadLauncher : Component
         }
 
         LoadModuleEarly();
+        if (ContentDelivery.Current is { } delivery)
+        {
+            LoadFontsEarly(delivery);
+        }
 
         StartTask(loader.DoUpdateAddressadble(
             Contract.Label,
@@ -277,9 +281,10 @@ public abstract class DownloadLauncher : Component
     }
 
     /// <summary>
-    /// The fonts a game scene's texts take when they start are decoded off the main thread while the module loads
-    /// and the scene is prepared, so that the frame that builds the scene finds them ready. The handles are held
-    /// until this scene goes, which is after the game scene's texts took their own.
+    /// The fonts a game scene's texts take when they start are decoded off the main thread, from the cache while
+    /// the catalog is checked or once the content is there, so that the frame that builds the scene finds them
+    /// ready. The handles are held until this scene goes, which is after the game scene's texts took their own; a
+    /// font that the update replaced is simply loaded anew by the text that takes it.
     /// </summary>
     private void LoadFontsEarly(ContentDelivery delivery)
     {
