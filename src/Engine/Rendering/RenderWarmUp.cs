@@ -2,9 +2,8 @@ namespace Lumo.Engine.Rendering;
 
 /// <summary>
 /// What the first frame would otherwise do itself, done off the main thread while the window opens: the built-in
-/// font is loaded and a Chinese and Latin line is shaped and drawn, and a few sprite copies are scaled side by side,
-/// so the first frames find the font, its shapers, the drawing and scaling code and their workers ready. It touches
-/// no scene or component.
+/// font is loaded and a Chinese and Latin line is shaped and drawn, so the first frame finds the font, its shapers
+/// and the drawing code ready. It touches no scene or component.
 /// </summary>
 internal static class RenderWarmUp
 {
@@ -19,7 +18,6 @@ internal static class RenderWarmUp
         if (Interlocked.Exchange(ref s_started, 1) == 0)
         {
             _ = GlyphWarmUp.Start(1f, [(SampleText, SampleSize)]);
-            _ = Task.Run(ScaledImageCache.WarmUp);
         }
     }
 }

@@ -16,6 +16,8 @@ internal sealed class ScaledImageCache : IDisposable
 
     private static readonly SKSamplingOptions s_resampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
 
+    private static int s_warmUpStarted;
+
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
     private readonly LinkedList<Entry> _recent = new();
     private long _pixels;
@@ -82,16 +84,15 @@ internal sealed class ScaledImageCache : IDisposable
     }
 
     /// <summary>
-    /// Makes a few small copies side by side and lets them go, so that the first scene of many sprites finds the
-    /// workers started and the scaling code run once.
+    /// Once per process, makes a few small copies side by side on a worker and lets them go, so that the first
+    /// scene of many sprites finds the workers started and the scaling code run once.
     /// </summary>
-    public static void WarmUp()
+    public static void StartWarmUp()
     {
-        using var pixels = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
-        pixels.Erase(SKColors.White);
-        using SKImage source = SKImage.FromBitmap(pixels);
-        using var cache = new ScaledImageCache();
-        cache.MakeMissing(Enumerable.Range(0, 2 * MadeTogetherFrom).Select(i => (source, new SKRect(0, 0, 16, 16), 3 + (i % 8), 3 + (i / 8))));
+        if (Interlocked.Exchange(ref s_warmUpStarted, 1) == 0)
+        {
+            _ = Task.Run(WarmUp);
+        }
     }
 
     public void Dispose()
@@ -104,6 +105,15 @@ internal sealed class ScaledImageCache : IDisposable
         _recent.Clear();
         _entries.Clear();
         _pixels = 0;
+    }
+
+    private static void WarmUp()
+    {
+        using var pixels = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pixels.Erase(SKColors.White);
+        using SKImage source = SKImage.FromBitmap(pixels);
+        using var cache = new ScaledImageCache();
+        cache.MakeMissing(Enumerable.Range(0, 2 * MadeTogetherFrom).Select(i => (source, new SKRect(0, 0, 16, 16), 3 + (i % 8), 3 + (i / 8))));
     }
 
     private static bool Keeps(int width, int height) => width > 0 && height > 0 && (long)width * height <= PixelBudget / 4;

@@ -33,6 +33,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     public SkiaRenderer()
     {
         _collectNode = CollectNode;
+        ScaledImageCache.StartWarmUp();
     }
 
     /// <summary>Raised after the canvases are drawn, to paint overlays of the host over the frame.</summary>
