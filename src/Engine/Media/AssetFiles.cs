@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text;
 using System.Text.Json;
 
 namespace Lumo.Engine.Media;
@@ -89,12 +90,59 @@ public static class AssetFiles
 
         try
         {
-            return JsonSerializer.Deserialize<Dictionary<string, string[]>>(File.ReadAllText(file))
-                ?? new Dictionary<string, string[]>();
+            return ParseAliases(File.ReadAllBytes(file));
         }
         catch (JsonException exception)
         {
             throw new InvalidDataException($"{file} is not a map of resource paths to file lists: {exception.Message}", exception);
+        }
+    }
+
+    /// <summary>
+    /// Reads the map token by token: the one small file the engine reads as JSON at start would otherwise bring
+    /// up a whole reflection-based serializer, its code and its caches, for the life of the process.
+    /// </summary>
+    private static Dictionary<string, string[]> ParseAliases(ReadOnlySpan<byte> json)
+    {
+        // A file saved with a byte-order mark is as much a map as one without.
+        var reader = new Utf8JsonReader(json.StartsWith(Encoding.UTF8.Preamble) ? json[Encoding.UTF8.Preamble.Length..] : json);
+        var map = new Dictionary<string, string[]>(StringComparer.Ordinal);
+        reader.Read();
+        if (reader.TokenType == JsonTokenType.Null)
+        {
+            return map;
+        }
+
+        Expect(ref reader, JsonTokenType.StartObject);
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string path = reader.GetString()!;
+            reader.Read();
+            Expect(ref reader, JsonTokenType.StartArray);
+            var files = new List<string>();
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                Expect(ref reader, JsonTokenType.String);
+                files.Add(reader.GetString()!);
+            }
+
+            map[path] = [.. files];
+        }
+
+        Expect(ref reader, JsonTokenType.EndObject);
+        if (reader.Read())
+        {
+            throw new JsonException("more follows the map");
+        }
+
+        return map;
+    }
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType token)
+    {
+        if (reader.TokenType != token)
+        {
+            throw new JsonException($"{token} expected, found {reader.TokenType} at byte {reader.TokenStartIndex}");
         }
     }
 

@@ -11,7 +11,12 @@ internal sealed class ScaledImageCache : IDisposable
 {
     private const long PixelBudget = 16L * 1024 * 1024;
 
+    // Below this many missing copies the workers cost more than they save.
+    private const int MadeTogetherFrom = 8;
+
     private static readonly SKSamplingOptions s_resampling = new(SKFilterMode.Linear, SKMipmapMode.Linear);
+
+    private static int s_warmUpStarted;
 
     private readonly Dictionary<Key, LinkedListNode<Entry>> _entries = [];
     private readonly LinkedList<Entry> _recent = new();
@@ -20,8 +25,7 @@ internal sealed class ScaledImageCache : IDisposable
     /// <summary>The source rectangle of the image at <paramref name="width"/> x <paramref name="height"/> pixels; null when it is too big to keep.</summary>
     public SKImage? Get(SKImage source, SKRect sourceRect, int width, int height)
     {
-        long pixels = (long)width * height;
-        if (width <= 0 || height <= 0 || pixels > PixelBudget / 4)
+        if (!Keeps(width, height))
         {
             return null;
         }
@@ -34,21 +38,61 @@ internal sealed class ScaledImageCache : IDisposable
             return node.Value.Image;
         }
 
-        SKImage? scaled = Scale(source, sourceRect, width, height);
-        if (scaled is null)
+        SKImage? scaled = Scale(key);
+        if (scaled is not null)
         {
-            return null;
+            Add(key, scaled);
         }
 
-        while (_pixels + pixels > PixelBudget && _recent.Last is { } oldest)
-        {
-            Evict(oldest);
-        }
-
-        node = _recent.AddFirst(new Entry(key, scaled));
-        _entries[key] = node;
-        _pixels += pixels;
         return scaled;
+    }
+
+    /// <summary>
+    /// Makes the copies that a frame is about to draw and that are not kept yet on the thread pool, side by side:
+    /// a scene of many sprites would otherwise have its first frame scale every one of them in turn. Copies that
+    /// would not fit the budget together are left for <see cref="Get"/>, which makes room for each as it comes.
+    /// </summary>
+    public void MakeMissing(IEnumerable<(SKImage Source, SKRect SourceRect, int Width, int Height)> wanted)
+    {
+        var missing = new List<Key>();
+        var seen = new HashSet<Key>();
+        long pixels = 0;
+        foreach ((SKImage source, SKRect sourceRect, int width, int height) in wanted)
+        {
+            var key = new Key(source, sourceRect, width, height);
+            if (Keeps(width, height) && !_entries.ContainsKey(key) && seen.Add(key))
+            {
+                missing.Add(key);
+                pixels += (long)width * height;
+            }
+        }
+
+        if (missing.Count < MadeTogetherFrom || pixels > PixelBudget)
+        {
+            return;
+        }
+
+        var made = new SKImage?[missing.Count];
+        Parallel.For(0, missing.Count, i => made[i] = Scale(missing[i]));
+        for (int i = 0; i < missing.Count; i++)
+        {
+            if (made[i] is { } scaled)
+            {
+                Add(missing[i], scaled);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Once per process, makes a few small copies side by side on a worker and lets them go, so that the first
+    /// scene of many sprites finds the workers started and the scaling code run once.
+    /// </summary>
+    public static void StartWarmUp()
+    {
+        if (Interlocked.Exchange(ref s_warmUpStarted, 1) == 0)
+        {
+            _ = Task.Run(WarmUp);
+        }
     }
 
     public void Dispose()
@@ -63,19 +107,51 @@ internal sealed class ScaledImageCache : IDisposable
         _pixels = 0;
     }
 
-    private static SKImage? Scale(SKImage source, SKRect sourceRect, int width, int height)
+    private static void WarmUp()
     {
-        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul);
-        using SKSurface? surface = SKSurface.Create(info);
-        if (surface is null)
+        using var pixels = new SKBitmap(new SKImageInfo(16, 16, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pixels.Erase(SKColors.White);
+        using SKImage source = SKImage.FromBitmap(pixels);
+        using var cache = new ScaledImageCache();
+        cache.MakeMissing(Enumerable.Range(0, 2 * MadeTogetherFrom).Select(i => (source, new SKRect(0, 0, 16, 16), 3 + (i % 8), 3 + (i / 8))));
+    }
+
+    private static bool Keeps(int width, int height) => width > 0 && height > 0 && (long)width * height <= PixelBudget / 4;
+
+    /// <remarks>
+    /// Drawn into a bitmap of its own rather than a surface: the same pixels, with fewer native objects made and
+    /// registered per copy, which is what bounds how fast many small copies are made side by side.
+    /// </remarks>
+    private static SKImage? Scale(Key key)
+    {
+        (SKImage source, SKRect sourceRect, int width, int height) = key;
+        using var bitmap = new SKBitmap();
+        if (!bitmap.TryAllocPixels(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul)))
         {
             return null;
         }
 
-        surface.Canvas.Clear(SKColors.Transparent);
-        using var paint = new SKPaint { IsAntialias = false };
-        surface.Canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling, paint);
-        return surface.Snapshot();
+        bitmap.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.DrawImage(source, sourceRect, new SKRect(0, 0, width, height), s_resampling);
+        }
+
+        // Immutable, the bitmap's pixels become the image's without a copy.
+        bitmap.SetImmutable();
+        return SKImage.FromBitmap(bitmap);
+    }
+
+    private void Add(Key key, SKImage scaled)
+    {
+        long pixels = (long)key.Width * key.Height;
+        while (_pixels + pixels > PixelBudget && _recent.Last is { } oldest)
+        {
+            Evict(oldest);
+        }
+
+        _entries[key] = _recent.AddFirst(new Entry(key, scaled));
+        _pixels += pixels;
     }
 
     private void Evict(LinkedListNode<Entry> node)

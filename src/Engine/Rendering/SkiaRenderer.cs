@@ -33,6 +33,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     public SkiaRenderer()
     {
         _collectNode = CollectNode;
+        ScaledImageCache.StartWarmUp();
     }
 
     /// <summary>Raised after the canvases are drawn, to paint overlays of the host over the frame.</summary>
@@ -193,10 +194,11 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     /// <summary>Draws the frame's steps inside <paramref name="clip"/>, from the last one that covers the whole frame.</summary>
     private void Draw(SKCanvas canvas, SKRectI clip, SKPicture overlay)
     {
-        int first = _drawn.FindLastIndex(item => item.Covers(Width, Height));
+        int first = Math.Max(0, _drawn.FindLastIndex(item => item.Covers(Width, Height)));
+        _scaled.MakeMissing(SpritesToDraw(first, clip));
         canvas.Save();
         canvas.ClipRect(clip);
-        for (int i = Math.Max(0, first); i < _drawn.Count; i++)
+        for (int i = first; i < _drawn.Count; i++)
         {
             DrawItem item = _drawn[i];
             switch (item.Kind)
@@ -217,6 +219,22 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         canvas.Restore();
         canvas.Flush();
     }
+
+    /// <summary>The sprite copies that the steps from <paramref name="first"/> draw inside <paramref name="clip"/>.</summary>
+    private IEnumerable<(SKImage, SKRect, int, int)> SpritesToDraw(int first, SKRectI clip)
+    {
+        for (int i = first; i < _drawn.Count; i++)
+        {
+            DrawItem item = _drawn[i];
+            if (item is { Kind: DrawKind.Image, Sprite: { } sprite, Texture: { } texture }
+                && SKRectI.Intersect(item.Bounds(Width, Height), clip) is { IsEmpty: false })
+            {
+                yield return (texture, SourceOf(sprite), (int)item.Box.Width, (int)item.Box.Height);
+            }
+        }
+    }
+
+    private static SKRect SourceOf(Sprite sprite) => new(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
 
     private void CollectNode(GameObject node, RectF rect)
     {
@@ -276,7 +294,7 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
         SKRect source = default;
         if (sprite is not null)
         {
-            source = new SKRect(sprite.Rect.X, sprite.Rect.Y, sprite.Rect.XMax, sprite.Rect.YMax);
+            source = SourceOf(sprite);
             scaled = _scaled.Get(item.Texture!, source, (int)box.Width, (int)box.Height);
         }
 

@@ -17,6 +17,8 @@ public sealed class GameEnterController : Component
 
     private static readonly string[] s_metadataFiles = ["mscorlib.dll", "System.dll", "System.Core.dll"];
 
+    private static int s_warmUpStarted;
+
     private IDisposable? _subscription;
 
     /// <summary>Reads and loads the three metadata files, then subscribes and sends <see cref="ClientActionHandler.LumoStart"/>.</summary>
@@ -71,20 +73,58 @@ public sealed class GameEnterController : Component
         LogUtils.log("GameEnterController OnDestroy222");
     }
 
-    private static byte[]? ReadMetadataFile(string file)
+    /// <summary>
+    /// The first read of a metadata file sets up the local reader, and the first load the image reader: some tens
+    /// of milliseconds each, which the start scene's first frame would pay. Once per process, while the window
+    /// opens, one file is read and its image read on a worker, recording nothing; the start does all its work as
+    /// before, on warm code.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        (bool packed, string path) location;
+        try
+        {
+            location = MetadataLocation(s_metadataFiles[0]);
+        }
+        catch (InvalidOperationException)
+        {
+            // No player runs yet: nothing tells where the files are.
+            return;
+        }
+
+        if (Interlocked.Exchange(ref s_warmUpStarted, 1) == 0)
+        {
+            _ = Task.Run(() => SupplementaryMetadata.WarmUp(Read(location)));
+        }
+    }
+
+    private static byte[]? ReadMetadataFile(string file) => Read(MetadataLocation(file));
+
+    /// <summary>Where a metadata file is: packed inside the application (read through the local GET) or a plain file.</summary>
+    private static (bool Packed, string Path) MetadataLocation(string file)
     {
         RuntimePlatform platform = Application.Platform;
         if (platform == RuntimePlatform.Android)
         {
+            return (true, Path.Combine(Application.StreamingAssetsPath + "/Android", file));
+        }
+
+        return (false, platform == RuntimePlatform.IPhonePlayer
+            ? Application.DataPath + "/Raw/iOS/" + file
+            : Application.StreamingAssetsPath + "/iOS/" + file);
+    }
+
+    private static byte[]? Read((bool Packed, string Path) location)
+    {
+        (bool packed, string path) = location;
+        if (packed)
+        {
             // The files are packed inside the application; the read blocks this first frame, once per process.
-            LocalHttpGet request = LocalHttpGet.Send(Path.Combine(Application.StreamingAssetsPath + "/Android", file));
+            LocalHttpGet request = LocalHttpGet.Send(path);
             SpinWait.SpinUntil(() => request.IsDone);
             return request.Bytes;
         }
 
-        string path = platform == RuntimePlatform.IPhonePlayer
-            ? Application.DataPath + "/Raw/iOS/" + file
-            : Application.StreamingAssetsPath + "/iOS/" + file;
         try
         {
             return File.ReadAllBytes(path);

@@ -34,6 +34,7 @@ public static class ModuleScenes
     {
         SceneManager.Register(GameEnter, BuildGameEnter);
         SceneManager.Register(AndroidEmpty, BuildAndroidEmpty);
+        GameEnterController.WarmUp();
     }
 
     private static void BuildGameEnter(Scene scene)

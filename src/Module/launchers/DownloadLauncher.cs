@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Security;
 using Lumo.Engine.Diagnostics;
 using Lumo.Engine.Media;
+using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 using Lumo.Platform.CodeLoading;
@@ -30,7 +31,10 @@ public abstract class DownloadLauncher : Component
     /// <summary>The busy indicator: hidden after a failure, shown again by a retry.</summary>
     public Image? loadingIcon;
 
+    private readonly List<ContentHandle<Font>> _earlyFonts = [];
     private ContentHandle<TextAsset>? _earlyModule;
+    private Scene? _handedOver;
+    private int _handedOverFrame;
 
     private protected DownloadLauncher()
     {
@@ -65,11 +69,19 @@ public abstract class DownloadLauncher : Component
             OnIdleStop();
             StopAllTasks();
         }
+
+        // The scene task reports the game scene and unloads this one in the frame it arrived; a stopped task
+        // leaves that to the frame after.
+        if (_handedOver is not null && Time.FrameCount > _handedOverFrame)
+        {
+            UnloadHandedOver();
+        }
     }
 
     protected override void OnDestroy()
     {
         ReleaseEarlyModule();
+        ReleaseEarlyFonts();
         base.OnDestroy();
     }
 
@@ -185,6 +197,8 @@ public abstract class DownloadLauncher : Component
         {
             ReportSceneLoaded();
         }
+
+        UnloadHandedOver();
     }
 
     private void Retry()
@@ -210,6 +224,10 @@ public abstract class DownloadLauncher : Component
         }
 
         LoadModuleEarly();
+        if (ContentDelivery.Current is { } delivery)
+        {
+            LoadFontsEarly(delivery);
+        }
 
         StartTask(loader.DoUpdateAddressadble(
             Contract.Label,
@@ -258,7 +276,40 @@ public abstract class DownloadLauncher : Component
             return;
         }
 
+        LoadFontsEarly(delivery);
         delivery.LoadAsset<TextAsset>(Contract.ModuleKey).Completed += ModuleAssetLoaded;
+    }
+
+    /// <summary>
+    /// The fonts a game scene's texts take when they start are decoded off the main thread, from the cache while
+    /// the catalog is checked or once the content is there, so that the frame that builds the scene finds them
+    /// ready. The handles are held until this scene goes, which is after the game scene's texts took their own; a
+    /// font that the update replaced is simply loaded anew by the text that takes it.
+    /// </summary>
+    private void LoadFontsEarly(ContentDelivery delivery)
+    {
+        if (_earlyFonts.Count > 0)
+        {
+            return;
+        }
+
+        foreach (string key in TextSetFont.FontKeys(LumoIns.getInstance().isHant()))
+        {
+            if (delivery.IsCached(key))
+            {
+                _earlyFonts.Add(delivery.LoadAsset<Font>(key));
+            }
+        }
+    }
+
+    private void ReleaseEarlyFonts()
+    {
+        foreach (ContentHandle<Font> font in _earlyFonts)
+        {
+            font.Release();
+        }
+
+        _earlyFonts.Clear();
     }
 
     private void ModuleAssetLoaded(ContentHandle<TextAsset> handle)
@@ -315,7 +366,8 @@ public abstract class DownloadLauncher : Component
         {
             if (own.IsLoaded)
             {
-                SceneManager.UnloadSceneAsync(own);
+                _handedOver = own;
+                _handedOverFrame = Time.FrameCount;
             }
 
             return;
@@ -325,6 +377,19 @@ public abstract class DownloadLauncher : Component
         if (!IsDestroyed && LumoIns.getInstance().lumoState != LumoGameState.awit)
         {
             OnError("load scene failed" + load.ErrorText);
+        }
+    }
+
+    /// <summary>The download scene goes once the game scene it handed over to is there and reported.</summary>
+    private void UnloadHandedOver()
+    {
+        if (_handedOver is { } own)
+        {
+            _handedOver = null;
+            if (own.IsLoaded)
+            {
+                SceneManager.UnloadScene(own);
+            }
         }
     }
 

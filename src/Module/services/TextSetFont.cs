@@ -29,6 +29,12 @@ public class TextSetFont : Component
         text.Font = font;
     }
 
+    /// <summary>The content keys a text of each font name takes in this language form.</summary>
+    internal static IEnumerable<string> FontKeys(bool isHant)
+    {
+        return Enum.GetValues<TextSetFontName>().Select(name => FontKey(name, isHant)).Distinct(StringComparer.Ordinal);
+    }
+
     private static string FontKey(TextSetFontName fontName, bool isHant)
     {
         return fontName switch

@@ -71,11 +71,13 @@ internal sealed class SceneLoad
             return;
         }
 
+        // The scene is there once the frame built it: its handle completes in that frame, so that whoever waits for
+        // it (a launcher that hands over to the game scene) goes on in the frame the scene first shows.
         operation.Completed += done =>
         {
             if (done.Error is null)
             {
-                _handle.Succeed(new LoadedScene(done.Scene, done), _assets.Catalog.IsAuthenticated);
+                _handle.SucceedNow(new LoadedScene(done.Scene, done), _assets.Catalog.IsAuthenticated);
             }
             else
             {

@@ -1,9 +1,11 @@
 using System.Reflection;
 using System.Runtime.Loader;
+using Lumo.Engine.Media;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Scenes;
 using Lumo.Engine.Ui;
 using Lumo.Platform.CodeLoading;
+using Lumo.Platform.Content;
 
 namespace Lumo.EndToEnd.Launchers;
 
@@ -162,12 +164,52 @@ public sealed class LauncherRoadTests : IDisposable
 
         var trace = new List<float>();
         _stall!.Release();
-        harness.Pump(() => SceneManager.GetSceneByName("Ready") is not null, () => trace.Add(Bar()));
+        // The download scene, and its bar with it, goes in the frame that builds the game scene.
+        harness.Pump(() => SceneManager.GetSceneByName("Ready") is not null, () => trace.AddRange(Bar() is >= 0f and float shown ? [shown] : []));
 
         Assert.Contains(0.9f, trace);
         Assert.All(trace, value => Assert.InRange(value, expected - 1e-4f, 1f));
         Assert.Equal(trace.Order(), trace);
         harness.PumpUntilGameScene("Ready");
+    }
+
+    [Fact]
+    public void The_fonts_of_the_game_scene_texts_are_ready_before_the_frame_that_builds_it_and_are_the_ones_they_take()
+    {
+        LauncherHarness harness = Start();
+        var taken = new Dictionary<string, ContentHandle<Font>>();
+        var readyAtBuild = new List<bool>();
+        void Built(Scene scene, LoadSceneMode mode)
+        {
+            if (scene.Name == "Ready")
+            {
+                foreach (string key in new[] { "Font/fangyuehei", "Font/siyuanhei" })
+                {
+                    taken[key] = ContentDelivery.Current!.LoadAsset<Font>(key);
+                    readyAtBuild.Add(taken[key].IsDone);
+                }
+            }
+        }
+
+        SceneManager.SceneLoaded += Built;
+        try
+        {
+            harness.Open(LumoGameMode.Tarvelle, "zh-Hans");
+            harness.PumpUntilGameScene("Ready");
+        }
+        finally
+        {
+            SceneManager.SceneLoaded -= Built;
+        }
+
+        // Taken in the frame that builds the scene, before its texts start: a font still decoding would block it.
+        Assert.Equal([true, true], readyAtBuild);
+        Assert.Same(taken["Font/fangyuehei"].Result, TextOf("TitleZh").Font);
+        Assert.Same(taken["Font/siyuanhei"].Result, TextOf("Status").Font);
+        foreach (ContentHandle<Font> handle in taken.Values)
+        {
+            handle.Release();
+        }
     }
 
     [Theory]
@@ -345,6 +387,8 @@ public sealed class LauncherRoadTests : IDisposable
         harness.Pump(() => clock.Elapsed >= time, () => frames++);
         return frames;
     }
+
+    private static Text TextOf(string name) => GameObject.Find(name)?.GetComponent<Text>() ?? throw new InvalidOperationException("no text " + name);
 
     private static float Bar() => GameObject.Find("loadingProgrees")?.GetComponent<Image>()?.FillAmount ?? -1f;
 

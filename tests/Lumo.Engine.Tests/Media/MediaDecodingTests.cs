@@ -153,6 +153,39 @@ public sealed class MediaDecodingTests
         Assert.True(font.HasGlyphs("准备開始遊戲 离线 第十二回合 ID：0123456789 …人气"));
     }
 
+    [Theory]
+    [InlineData("{\"Text/table\": [\"files/table.txt\"]}", false, "准备")]
+    [InlineData("{\"Text/table\": [\"files/table.txt\"]}", true, "准备")]
+    [InlineData("{\"Text/other\": [\"files/table.txt\"], \"Text/table\": []}", false, null)]
+    [InlineData("null", false, null)]
+    [InlineData("{\"Text/table\": null}", false, "refused")]
+    [InlineData("{\"Text/table\": [\"files/table.txt\", 3]}", false, "refused")]
+    [InlineData("[\"files/table.txt\"]", false, "refused")]
+    [InlineData("{\"Text/table\": [\"files/table.txt\"]} {}", false, "refused")]
+    public void A_resource_alias_map_names_the_files_of_a_path_and_a_malformed_one_is_refused(string map, bool byteOrderMark, string? text)
+    {
+        string root = Directory.CreateTempSubdirectory("lumo-aliases-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "files"));
+            File.WriteAllText(Path.Combine(root, "files", "table.txt"), "准备");
+            File.WriteAllText(Path.Combine(root, AssetFiles.AliasFileName), map, new System.Text.UTF8Encoding(byteOrderMark));
+
+            if (text == "refused")
+            {
+                Assert.Throws<InvalidDataException>(() => AssetFiles.Load(typeof(TextAsset), root, "Text/table"));
+            }
+            else
+            {
+                Assert.Equal(text, (AssetFiles.Load(typeof(TextAsset), root, "Text/table") as TextAsset)?.Text);
+            }
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     [Fact]
     public void An_atlas_finds_its_sprites_by_name_and_a_sprite_must_lie_inside_its_texture()
     {
