@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Lumo.BareWindow;
 
 /// <summary>
-/// Opens a window of the size and title given (width height title), presents one cleared frame, says "presented"
-/// on the console and keeps presenting at the frame rate given until it is closed or ended.
+/// Opens a window of the size and title given (width height title) as the desktop program opens its own (vsync on,
+/// resizable), presents one cleared frame, says "presented" on the console and keeps presenting at the frame rate
+/// given until it is closed or ended.
 /// </summary>
 public static class Program
 {
@@ -18,6 +19,7 @@ public static class Program
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Number(width), Number(height), title);
         Present();
         Console.WriteLine("presented");

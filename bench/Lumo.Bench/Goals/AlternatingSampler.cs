@@ -3,35 +3,53 @@ using System.Diagnostics;
 namespace Lumo.Bench.Goals;
 
 /// <summary>
-/// Times two sides of a ratio in one process, A then B then A…, after a warm-up of each, so that a noisy machine
-/// disturbs both alike; the medians are compared.
+/// Times the sides of a ratio in one process, A then B then A…, after a warm-up of each, so that a noisy machine
+/// disturbs them alike; the medians are compared.
 /// </summary>
 public static class AlternatingSampler
 {
     /// <param name="untimed">Runs before every call of either side, outside the timing (emptying a cache, say).</param>
     public static (double MedianA, double MedianB) Milliseconds(Action sideA, Action sideB, int rounds, int warmup = 3, Action? untimed = null)
     {
-        return Samples(() => Timed(sideA, untimed), () => Timed(sideB, untimed), rounds, warmup);
+        double[] medians = Milliseconds([sideA, sideB], rounds, warmup, untimed);
+        return (medians[0], medians[1]);
+    }
+
+    /// <summary>Any number of sides in turn, each call timed; the medians in the order of the sides.</summary>
+    /// <param name="untimed">Runs before every call of any side, outside the timing.</param>
+    public static double[] Milliseconds(IReadOnlyList<Action> sides, int rounds, int warmup = 3, Action? untimed = null)
+    {
+        return Samples([.. sides.Select(side => (Func<double>)(() => Timed(side, untimed)))], rounds, warmup);
     }
 
     /// <summary>Alternates two sides that measure themselves (a frame count, a time taken by another process).</summary>
     public static (double MedianA, double MedianB) Samples(Func<double> sideA, Func<double> sideB, int rounds, int warmup = 1)
     {
+        double[] medians = Samples([sideA, sideB], rounds, warmup);
+        return (medians[0], medians[1]);
+    }
+
+    /// <summary>Any number of sides that measure themselves, in turn; the medians in the order of the sides.</summary>
+    public static double[] Samples(IReadOnlyList<Func<double>> sides, int rounds, int warmup = 1)
+    {
         for (int i = 0; i < warmup; i++)
         {
-            sideA();
-            sideB();
+            foreach (Func<double> side in sides)
+            {
+                side();
+            }
         }
 
-        var a = new List<double>(rounds);
-        var b = new List<double>(rounds);
+        List<double>[] samples = [.. sides.Select(_ => new List<double>(rounds))];
         for (int i = 0; i < rounds; i++)
         {
-            a.Add(sideA());
-            b.Add(sideB());
+            for (int s = 0; s < sides.Count; s++)
+            {
+                samples[s].Add(sides[s]());
+            }
         }
 
-        return (Median(a), Median(b));
+        return [.. samples.Select(Median)];
     }
 
     public static double Median(IReadOnlyList<double> samples)
