@@ -13,7 +13,7 @@ namespace Lumo.Bench.Goals;
 /// </summary>
 internal sealed class UpdateRoadGoal : IGoal
 {
-    private static readonly (int Megabytes, double Target, int Rounds)[] s_sizes = [(1, 0.6, 40), (10, 0.9, 20), (50, 0.9, 10)];
+    private static readonly (int Megabytes, double Target, int Rounds)[] s_sizes = [(1, 0.6, 60), (10, 0.9, 30), (50, 0.9, 20)];
 
     public string Name => "update-road";
 
@@ -45,13 +45,13 @@ internal sealed class UpdateRoadGoal : IGoal
             (double roadMs, double getMs, double newClientMs) = (medians[0], medians[1], medians[2]);
             double ratio = getMs / roadMs;
             met &= ratio >= s_sizes[i].Target;
-            figures.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (road {2:0.0} ms, GET on an open connection {3:0.0} ms)", ratio, s_sizes[i].Megabytes, roadMs, getMs));
-            floors.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB ({2:0.0} ms)", getMs / newClientMs, s_sizes[i].Megabytes, newClientMs));
+            figures.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (road {2:0.0} ms, a GET on an open connection {3:0.0} ms; {4:0.00}× a GET on a new client, {5:0.0} ms)", ratio, s_sizes[i].Megabytes, roadMs, getMs, newClientMs / roadMs, newClientMs));
+            floors.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB", getMs / newClientMs, s_sizes[i].Megabytes));
         }
 
         EmptyCache(cache);
-        string figure = string.Join(", ", figures) + "; throughput of the update road over a plain HttpClient GET, medians of alternating rounds";
-        string floor = "a GET on a new client, " + string.Join(", ", floors);
+        string figure = string.Join(", ", figures) + "; throughput of the update road over a plain HttpClient GET of the same bytes, medians of alternating rounds";
+        string floor = "a GET on a new client over one on an open connection, " + string.Join(", ", floors);
         return new GoalResult(figure, "≥ 0.6× at 1 MB, ≥ 0.9× at 10 and 50 MB", met, floor);
     }
 
