@@ -20,7 +20,7 @@ namespace Lumo.Bench.Goals;
 internal sealed class WindowedFrameGoal : IGoal
 {
     private const int FramesPerSample = 20;
-    private const int Rounds = 41;
+    private const int Rounds = 101;
     private const double Target = 1.3;
 
     private readonly WindowedPicture _picture;
@@ -56,6 +56,12 @@ internal sealed class WindowedFrameGoal : IGoal
             window.Frame.Overlay += new ToastOverlay(settings.ToastSeconds).Paint;
             ModuleScenes.Register();
             DownloadScenes.Register();
+            if (Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is int hertz and > 0)
+            {
+                // The window keeps a display's refresh itself with vsync on: the row would time the pace, not the frame.
+                return new GoalResult(FormattableString.Invariant($"not measured: the display paces the window at {hertz} Hz (run the goals under xvfb-run -a)"), TargetText, false);
+            }
+
             using IDisposable? shown = _picture.Show(player, controls);
             using var quad = new FullWindowQuad();
             var changes = new PictureChanges(window.Frame);
