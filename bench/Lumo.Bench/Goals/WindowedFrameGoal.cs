@@ -72,11 +72,12 @@ internal sealed class WindowedFrameGoal : IGoal
             }
 
             changes.Reset();
-            double[] medians = AlternatingSampler.Milliseconds(sides, Rounds);
-            double ratio = medians[0] / medians[1];
+            List<double>[] rounds = AlternatingSampler.MillisecondRounds(sides, Rounds);
+            double[] medians = [.. rounds.Select(AlternatingSampler.Median)];
+            double ratio = AlternatingSampler.MedianRatio(rounds[0], rounds[1]);
             string figure = string.Format(
                 CultureInfo.InvariantCulture,
-                "{0:0.00}× ({1:0.000} ms a frame of {2}, against {3:0.000} ms of a bare clear-and-present on the same window; {4}; a {5}x{6} window with the host's band, vsync on, unpaced, medians of {7} alternating runs of {8} frames)",
+                "{0:0.00}× ({1:0.000} ms a frame of {2}, against {3:0.000} ms of a bare clear-and-present on the same window; {4}; a {5}x{6} window with the host's band, vsync on, unpaced; {7} rounds of runs of {8} frames alternating, the median of each round's ratio and of each side's times)",
                 ratio,
                 medians[0] / FramesPerSample,
                 _picture.Shows,
@@ -92,7 +93,7 @@ internal sealed class WindowedFrameGoal : IGoal
             }
 
             string? floor = _picture.WholeFloor
-                ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}× ({1:0.000} ms a frame of the full-window quad and swap alone)", medians[2] / medians[1], medians[2] / FramesPerSample)
+                ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}× ({1:0.000} ms a frame of the full-window quad and swap alone)", AlternatingSampler.MedianRatio(rounds[2], rounds[1]), medians[2] / FramesPerSample)
                 : null;
             return new GoalResult(figure, TargetText, ratio <= Target, floor);
         }
