@@ -14,9 +14,11 @@ internal static class DesktopEntry
 {
     /// <summary>The frame that sends the route text of the command line: the one after the start scene's first.</summary>
     private const int RouteFrame = 1;
+    private const int StartAttempts = 3;
 
     private static readonly TimeSpan s_limit = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan s_poll = TimeSpan.FromMilliseconds(20);
+    private static readonly TimeSpan s_restartAfter = TimeSpan.FromSeconds(1);
 
     /// <summary>
     /// Runs one entry with <paramref name="dataFolder"/> as the user's data folder (the content cache in it); the
@@ -25,8 +27,32 @@ internal static class DesktopEntry
     /// </summary>
     public static IReadOnlyList<double> Frames(string desktop, LumoGameMode mode, string dataFolder)
     {
+        // On a busy machine the display server now and then turns a window away for a second or so: a program
+        // that ended before its first frame is started again.
+        for (int attempt = 1; ; attempt++)
+        {
+            if (Run(desktop, mode, dataFolder) is { } frames)
+            {
+                return frames;
+            }
+
+            if (attempt == StartAttempts)
+            {
+                throw new InvalidOperationException($"{mode}: the desktop program ended before its first frame {StartAttempts} times");
+            }
+
+            Thread.Sleep(s_restartAfter);
+        }
+    }
+
+    /// <summary>One run of the entry; null when the program ended before its first frame.</summary>
+    private static List<double>? Run(string desktop, LumoGameMode mode, string dataFolder)
+    {
         ModeRow row = ModeTable.Of(mode);
         string log = Path.Combine(dataFolder, "frame-times.txt");
+
+        // An earlier run's frames over the same folder must not be read as this one's before the program begins anew.
+        File.Delete(log);
         var start = new ProcessStartInfo(desktop) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         start.ArgumentList.Add("--route");
         start.ArgumentList.Add(HostControls.OpenGame((int)mode, DesktopSettings.FromProcess().Language));
@@ -45,6 +71,11 @@ internal static class DesktopEntry
                 if (arrived >= 0)
                 {
                     return [.. lines.Skip(RouteFrame).Take(arrived - RouteFrame + 1).Select(TimeOf)];
+                }
+
+                if (program.HasExited && CompleteLines(log).Count == 0)
+                {
+                    return null;
                 }
 
                 if (program.HasExited || clock.Elapsed > s_limit)
