@@ -22,6 +22,8 @@ internal sealed class WindowedFrameGoal : IGoal
     private const int FramesPerSample = 20;
     private const int Rounds = 101;
     private const double Target = 1.3;
+    private const int OpenAttempts = 5;
+    private static readonly TimeSpan s_reopenAfter = TimeSpan.FromSeconds(1);
 
     private readonly WindowedPicture _picture;
 
@@ -50,7 +52,7 @@ internal sealed class WindowedFrameGoal : IGoal
             using var quiet = new DiscardedLogLines();
             using DesktopReceiver receiver = DesktopReceiver.Register(TextWriter.Null, _ => { });
             using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight, PersistentDataPath = data });
-            using RaylibWindow window = RaylibWindow.Open(player, options);
+            using RaylibWindow window = OpenWindow(player, options);
             using var controls = new HostControls(player, settings, TextWriter.Null);
             window.BandPaint += controls.Paint;
             window.Frame.Overlay += new ToastOverlay(settings.ToastSeconds).Paint;
@@ -101,6 +103,25 @@ internal sealed class WindowedFrameGoal : IGoal
         {
             ModuleState.Reset();
             Directory.Delete(data, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The window, tried again a few times where it did not open: on a busy machine the display server now and then
+    /// turns away the window library's connection, for a second or so, just after it answered the display check.
+    /// </summary>
+    private static RaylibWindow OpenWindow(Player player, WindowOptions options)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RaylibWindow.Open(player, options);
+            }
+            catch (DisplayUnavailableException) when (attempt < OpenAttempts)
+            {
+                Thread.Sleep(s_reopenAfter);
+            }
         }
     }
 
