@@ -96,14 +96,7 @@ internal sealed class DesktopHost
     {
         // The window first: without a display there is nothing to play sound for, and the sound system would
         // only add its complaints to the one clear message.
-        using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions
-        {
-            Title = _settings.WindowTitle,
-            Width = _settings.WindowWidth,
-            Height = _settings.WindowHeight,
-            TargetFps = _settings.TargetFps,
-            BandHeight = HostControls.StripHeight,
-        });
+        using RaylibWindow window = RaylibWindow.Open(player, WindowOptionsOf(_settings));
         AudioDevice.TryOpen();
         try
         {
@@ -111,6 +104,7 @@ internal sealed class DesktopHost
             window.KeyPressed += OnKey;
             controls.Attach(window);
             LoadStartScene(content);
+            using FrameTimeLog? frameTimes = FrameTimeLog.FromEnvironment(_console);
             int frame = 0;
             bool shot = false;
             while (!window.CloseRequested && !signals.StopRequested && (_options.Frames is not int limit || frame < limit))
@@ -123,6 +117,7 @@ internal sealed class DesktopHost
                 }
 
                 player.Step();
+                frameTimes?.FrameDone();
             }
 
             if (_options.ScreenshotPath is string saved)
@@ -144,6 +139,16 @@ internal sealed class DesktopHost
             AudioDevice.Close();
         }
     }
+
+    /// <summary>The window as the program opens it: its size, title and pace from the settings, the host's band above the screen.</summary>
+    internal static WindowOptions WindowOptionsOf(DesktopSettings settings) => new()
+    {
+        Title = settings.WindowTitle,
+        Width = settings.WindowWidth,
+        Height = settings.WindowHeight,
+        TargetFps = settings.TargetFps,
+        BandHeight = HostControls.StripHeight,
+    };
 
     private void LoadStartScene(Task<BundledContent?> content)
     {

@@ -4,42 +4,63 @@ using Lumo.Bench.Launchers;
 namespace Lumo.Bench.Goals;
 
 /// <summary>
-/// The longest frame from the start scene through a cold entry into each mode (content downloaded from loopback
-/// into an empty cache, the logic module loaded for the first time), each entry in a process of its own. The
-/// samples run a published bench, its code compiled ahead as in the desktop program a user starts: a build that
-/// leaves every first call to the JIT times frames that no user waits for.
+/// The worst frame of each cold entry into a mode in the published desktop program, as `./lumo run` publishes it:
+/// the open-game route on its command line, its content downloaded from its own loopback server into an empty
+/// cache, the logic module loaded for the first time, from the frame that sends the route to the first that shows
+/// the game scene; each entry a new process, the modes taken in turn.
 /// </summary>
 internal sealed class ColdEntryFrameGoal : IGoal
 {
-    private const int SamplesPerMode = 3;
-    private const double MedianTarget = 33;
-    private const double LimitTarget = 50;
+    private const int EntriesPerMode = 10;
+    private const double Target = 33;
+    private const double Limit = 50;
 
     public string Name => "cold-entry-longest-frame";
 
     public GoalResult Measure()
     {
-        using PublishedProgram bench = PublishedProgram.Publish("bench/Lumo.Bench/Lumo.Bench.csproj");
-        var longest = new List<double>();
-        var worstPerMode = new List<string>();
-        foreach (LumoGameMode mode in Enum.GetValues<LumoGameMode>())
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            double worst = 0;
-            for (int i = 0; i < SamplesPerMode; i++)
-            {
-                double frame = ModeEntryBench.ColdEntry(mode, bench.Assembly).LongestMs;
-                longest.Add(frame);
-                worst = Math.Max(worst, frame);
-            }
-
-            worstPerMode.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", mode, worst));
+            return new GoalResult("not measured: no display (run the goals under xvfb-run -a)", TargetText, false);
         }
 
-        double median = AlternatingSampler.Median(longest);
-        double max = longest.Max();
-        return new GoalResult(
-            string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms median, {1:0.0} ms at most, of the longest frame of {2} cold entries (worst per mode: {3})", median, max, longest.Count, string.Join(", ", worstPerMode)),
-            string.Format(CultureInfo.InvariantCulture, "<= {0:0} ms, never over {1:0} ms", MedianTarget, LimitTarget),
-            median <= MedianTarget && max <= LimitTarget);
+        PublishedProgram desktop = PublishedProgram.Shared(PublishedProgram.Desktop);
+        LumoGameMode[] modes = Enum.GetValues<LumoGameMode>();
+        var worst = new List<double>();
+        var worstOfMode = modes.ToDictionary(mode => mode, _ => 0.0);
+        for (int round = 0; round < EntriesPerMode; round++)
+        {
+            foreach (LumoGameMode mode in modes)
+            {
+                string data = Directory.CreateTempSubdirectory("lumo-bench-cold-").FullName;
+                try
+                {
+                    double frame = DesktopEntry.Frames(desktop.Executable, mode, data).Max();
+                    worst.Add(frame);
+                    worstOfMode[mode] = Math.Max(worstOfMode[mode], frame);
+                }
+                finally
+                {
+                    Directory.Delete(data, recursive: true);
+                }
+            }
+        }
+
+        int overTarget = worst.Count(frame => frame > Target);
+        int overLimit = worst.Count(frame => frame > Limit);
+        string figure = string.Format(
+            CultureInfo.InvariantCulture,
+            "{0} of {1} entries with a frame over {2:0} ms, {3} over {4:0} ms; worst frame of an entry {5:0.0} ms median, {6:0.0} ms at most (worst per mode: {7}); the published desktop program, each entry a new process over an empty cache",
+            overTarget,
+            worst.Count,
+            Target,
+            overLimit,
+            Limit,
+            AlternatingSampler.Median(worst),
+            worst.Max(),
+            string.Join(", ", worstOfMode.Select(pair => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.0}", pair.Key, pair.Value))));
+        return new GoalResult(figure, TargetText, overTarget == 0);
     }
+
+    private static string TargetText => string.Format(CultureInfo.InvariantCulture, "no frame over {0:0} ms in any entry, none over {1:0} ms", Target, Limit);
 }

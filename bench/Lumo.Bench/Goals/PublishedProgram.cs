@@ -5,6 +5,12 @@ namespace Lumo.Bench.Goals;
 /// <summary>A program of this repository published in Release, as `./lumo run` publishes the desktop, into a folder of the run's own.</summary>
 internal sealed class PublishedProgram : IDisposable
 {
+    public const string Desktop = "src/Desktop/Lumo.Desktop.csproj";
+    public const string Bench = "bench/Lumo.Bench/Lumo.Bench.csproj";
+    public const string BareWindow = "bench/Lumo.BareWindow/Lumo.BareWindow.csproj";
+
+    private static readonly Dictionary<string, PublishedProgram> s_shared = [];
+
     private PublishedProgram(string folder, string executable)
     {
         Folder = folder;
@@ -40,6 +46,28 @@ internal sealed class PublishedProgram : IDisposable
         }
 
         return new PublishedProgram(folder, Path.Combine(folder, Path.GetFileNameWithoutExtension(project)));
+    }
+
+    /// <summary>The program published once for every row of the run that starts it; <see cref="DisposeShared"/> removes them all.</summary>
+    public static PublishedProgram Shared(string project)
+    {
+        if (!s_shared.TryGetValue(project, out PublishedProgram? program))
+        {
+            program = Publish(project);
+            s_shared[project] = program;
+        }
+
+        return program;
+    }
+
+    public static void DisposeShared()
+    {
+        foreach (PublishedProgram program in s_shared.Values)
+        {
+            program.Dispose();
+        }
+
+        s_shared.Clear();
     }
 
     public void Dispose() => Directory.Delete(Folder, recursive: true);

@@ -8,9 +8,11 @@ namespace Lumo.Bench.Goals;
 
 /// <summary>
 /// The frames of a game scene of 500 sprites coming in from content: from the load's start until the scene is
-/// active and drawn twice, frames paced at 60 a second, rendered headless. Each round is a new player, renderer and
-/// content delivery over the same built content, so nothing of the scene is kept from an earlier round; the first
-/// round also compiles the code paths, as a user's first game scene of a process does, and counts with the others.
+/// active and drawn twice, frames paced at 60 a second, rendered headless. The tiles are 500 images, each an asset
+/// of its own, as a real board's art is; beside them, the same board drawn from the sixteen sprites of one sheet.
+/// Each round is a new player, renderer and content delivery over the same built content, so nothing of the scene
+/// is kept from an earlier round; the first round also compiles the code paths, as a user's first game scene of a
+/// process does, and counts with the others.
 /// </summary>
 internal sealed class SceneBuildGoal : IGoal
 {
@@ -19,11 +21,28 @@ internal sealed class SceneBuildGoal : IGoal
     private const double Target = 33;
     private static readonly TimeSpan s_frame = TimeSpan.FromSeconds(1.0 / 60.0);
 
-    public string Name => "scene-build-500-sprites";
+    private readonly Tiles _tiles;
+
+    public SceneBuildGoal(Tiles tiles)
+    {
+        _tiles = tiles;
+    }
+
+    /// <summary>Where the board's tiles come from.</summary>
+    public enum Tiles
+    {
+        /// <summary>Each tile its own image asset.</summary>
+        DistinctAssets,
+
+        /// <summary>Every tile one of the sixteen sprites of one sheet.</summary>
+        OneSheet,
+    }
+
+    public string Name => _tiles == Tiles.DistinctAssets ? "scene-build-500-sprites" : "scene-build-500-sprites-one-sheet";
 
     public GoalResult Measure()
     {
-        using var content = new SpriteSceneContent(Sprites);
+        using var content = new SpriteSceneContent(Sprites, _tiles == Tiles.DistinctAssets);
         double first = LongestFrame(content);
         var longest = new List<double>();
         for (int round = 0; round < Rounds; round++)
@@ -32,10 +51,20 @@ internal sealed class SceneBuildGoal : IGoal
         }
 
         double max = Math.Max(first, longest.Max());
-        return new GoalResult(
-            string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms at most, {1:0.0} ms median, of the longest frame while a scene of {2} sprites loads and first draws ({3} rounds; {4:0.0} ms in the process's first round)", max, AlternatingSampler.Median(longest), Sprites, longest.Count, first),
-            string.Format(CultureInfo.InvariantCulture, "no frame over {0:0} ms", Target),
-            max <= Target);
+        string figure = string.Format(
+            CultureInfo.InvariantCulture,
+            "{0:0.0} ms at most, {1:0.0} ms median, of the longest frame while a scene of {2} sprites ({3}) loads and first draws ({4} rounds; {5:0.0} ms in the process's first round)",
+            max,
+            AlternatingSampler.Median(longest),
+            Sprites,
+            _tiles == Tiles.DistinctAssets ? "distinct images, each an asset of its own" : "every one from a sheet of 16",
+            longest.Count,
+            first);
+
+        // The sheet makes a few scaled copies where a real board makes one for each image: shown beside, not judged.
+        return _tiles == Tiles.OneSheet
+            ? GoalResult.FigureOnly(figure)
+            : new GoalResult(figure, string.Format(CultureInfo.InvariantCulture, "no frame over {0:0} ms", Target), max <= Target);
     }
 
     private static double LongestFrame(SpriteSceneContent content)

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lumo.Desktop;
+using Lumo.Engine.Rendering.Window;
 
 namespace Lumo.Bench.Goals;
 
 /// <summary>
 /// Process start to the first presented frame of the desktop program, as `./lumo run` publishes and starts it,
-/// against a bare window program of the same size published the same way; peak memory of each over its first
-/// second after that frame. The two run as processes one after the other, alternating, on the same display.
+/// against a bare window program that opens the same window (size with the host's band, vsync, resizable),
+/// published the same way; peak memory of each over its first second after that frame. The two run as processes
+/// one after the other, alternating, on the same display. The floor is the bare program drawing its first frame in
+/// memory, with text in the font the desktop's first frame needs, and showing it as a texture: no program of this
+/// runtime and window library that draws its frames so starts sooner or in less memory here.
 /// </summary>
 internal sealed class StartGoal : IGoal
 {
@@ -26,34 +30,41 @@ internal sealed class StartGoal : IGoal
             return new GoalResult("not measured: no display (run the goals under xvfb-run -a)", Target, false);
         }
 
-        using PublishedProgram desktop = PublishedProgram.Publish("src/Desktop/Lumo.Desktop.csproj");
-        using PublishedProgram bare = PublishedProgram.Publish("bench/Lumo.BareWindow/Lumo.BareWindow.csproj");
-        DesktopSettings settings = DesktopSettings.FromProcess();
+        PublishedProgram desktop = PublishedProgram.Shared(PublishedProgram.Desktop);
+        PublishedProgram bare = PublishedProgram.Shared(PublishedProgram.BareWindow);
+        WindowOptions window = DesktopHost.WindowOptionsOf(DesktopSettings.FromProcess());
 
         // The desktop says nothing of its own at its first present; a route message of the command line is
         // written at the start of the frame after it, and leaving the idle start scene changes nothing.
         string[] desktopArgs = ["--route", HostControls.Leave()];
-        string[] bareArgs = [.. new[] { settings.WindowWidth, settings.WindowHeight }.Select(n => n.ToString(CultureInfo.InvariantCulture)), settings.WindowTitle, settings.TargetFps.ToString(CultureInfo.InvariantCulture)];
+        string[] bareArgs = [.. new[] { window.Width, window.Height + window.BandHeight }.Select(n => n.ToString(CultureInfo.InvariantCulture)), window.Title, window.TargetFps.ToString(CultureInfo.InvariantCulture)];
         string data = Directory.CreateTempSubdirectory("lumo-bench-start-").FullName;
         try
         {
+            // The picture's text in the font the host's strip draws its labels with, beside the desktop program.
+            string[] drawnArgs = [.. bareArgs, Path.Combine(desktop.Folder, "Resources", "Font", "DroidSansFallbackFull.ttf")];
             Sample(desktop.Executable, desktopArgs, "route: ", data);
             Sample(bare.Executable, bareArgs, "presented", data);
+            Sample(bare.Executable, drawnArgs, "presented", data);
             var desktopRuns = new List<(double Ms, double MiB)>();
             var bareRuns = new List<(double Ms, double MiB)>();
+            var drawnRuns = new List<(double Ms, double MiB)>();
             for (int i = 0; i < Rounds; i++)
             {
                 desktopRuns.Add(Sample(desktop.Executable, desktopArgs, "route: ", data));
                 bareRuns.Add(Sample(bare.Executable, bareArgs, "presented", data));
+                drawnRuns.Add(Sample(bare.Executable, drawnArgs, "presented", data));
             }
 
             double desktopMs = AlternatingSampler.Median([.. desktopRuns.Select(r => r.Ms)]);
             double bareMs = AlternatingSampler.Median([.. bareRuns.Select(r => r.Ms)]);
+            double drawnMs = AlternatingSampler.Median([.. drawnRuns.Select(r => r.Ms)]);
             double desktopMiB = AlternatingSampler.Median([.. desktopRuns.Select(r => r.MiB)]);
             double bareMiB = AlternatingSampler.Median([.. bareRuns.Select(r => r.MiB)]);
+            double drawnMiB = AlternatingSampler.Median([.. drawnRuns.Select(r => r.MiB)]);
             string figure = string.Format(
                 CultureInfo.InvariantCulture,
-                "{0:0.00}× ({1:0} ms against {2:0} ms), peak memory {3:0.00}× ({4:0} MiB against {5:0} MiB); the published desktop program against a bare window program, process start to the first presented frame, peak resident memory over the second after it, medians of {6} alternating pairs of processes",
+                "{0:0.00}× ({1:0} ms against {2:0} ms), peak memory {3:0.00}× ({4:0} MiB against {5:0} MiB); the published desktop program against a bare window program that clears its frame, process start to the first presented frame, peak resident memory over the second after it, medians of {6} rounds of the programs alternating",
                 desktopMs / bareMs,
                 desktopMs,
                 bareMs,
@@ -61,7 +72,14 @@ internal sealed class StartGoal : IGoal
                 desktopMiB,
                 bareMiB,
                 Rounds);
-            return new GoalResult(figure, Target, desktopMs / bareMs <= TimeTarget && desktopMiB / bareMiB <= MemoryTarget);
+            string floor = string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:0.00}× ({1:0} ms), peak memory {2:0.00}× ({3:0} MiB): the bare window program drawing its frame in memory, a line of text in the strip's font file, and showing it as a texture",
+                drawnMs / bareMs,
+                drawnMs,
+                drawnMiB / bareMiB,
+                drawnMiB);
+            return new GoalResult(figure, Target, desktopMs / bareMs <= TimeTarget && desktopMiB / bareMiB <= MemoryTarget, floor);
         }
         finally
         {

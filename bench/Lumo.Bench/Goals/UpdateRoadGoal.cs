@@ -7,11 +7,13 @@ namespace Lumo.Bench.Goals;
 /// <summary>
 /// The whole update road of a label as a launcher walks it (a new delivery over an empty cache, catalog check,
 /// catalog and signature, download size, download, verify, into the cache) against a plain HttpClient GET of the
-/// same package bytes from the same loopback server; throughput ratio at each size, the two sides alternating.
+/// same package bytes from the same loopback server on a connection already open; throughput ratio at each size,
+/// the sides alternating. A new delivery opens its connection anew, so a GET on a new client, timed in the same
+/// rounds, is the floor: the road can do no better than that GET's throughput over the open connection's.
 /// </summary>
 internal sealed class UpdateRoadGoal : IGoal
 {
-    private static readonly (int Megabytes, double Target, int Rounds)[] s_sizes = [(1, 0.6, 40), (10, 0.9, 20), (50, 0.9, 10)];
+    private static readonly (int Megabytes, double Target, int Rounds)[] s_sizes = [(1, 0.6, 60), (10, 0.9, 30), (50, 0.9, 20)];
 
     public string Name => "update-road";
 
@@ -22,24 +24,35 @@ internal sealed class UpdateRoadGoal : IGoal
         using var client = new HttpClient();
         string cache = Path.Combine(content.Root, "cache");
         var figures = new List<string>();
+        var floors = new List<string>();
         bool met = true;
         for (int i = 0; i < s_sizes.Length; i++)
         {
             string label = ContentBenchContent.LabelOf(i);
             string address = server.BaseAddress + ContentBenchContent.ServedPathOf(i);
-            (double roadMs, double getMs) = AlternatingSampler.Milliseconds(
-                () => WalkRoad(server.BaseAddress, cache, content.PublicKey, label),
-                () => PlainGet(client, address),
+            double[] medians = AlternatingSampler.Milliseconds(
+                [
+                    () => WalkRoad(server.BaseAddress, cache, content.PublicKey, label),
+                    () => PlainGet(client, address),
+                    () =>
+                    {
+                        using var fresh = new HttpClient();
+                        PlainGet(fresh, address);
+                    },
+                ],
                 s_sizes[i].Rounds,
                 untimed: () => EmptyCache(cache));
+            (double roadMs, double getMs, double newClientMs) = (medians[0], medians[1], medians[2]);
             double ratio = getMs / roadMs;
             met &= ratio >= s_sizes[i].Target;
-            figures.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (road {2:0.0} ms, GET {3:0.0} ms)", ratio, s_sizes[i].Megabytes, roadMs, getMs));
+            figures.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (road {2:0.0} ms, a GET on an open connection {3:0.0} ms; {4:0.00}× a GET on a new client, {5:0.0} ms)", ratio, s_sizes[i].Megabytes, roadMs, getMs, newClientMs / roadMs, newClientMs));
+            floors.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB", getMs / newClientMs, s_sizes[i].Megabytes));
         }
 
         EmptyCache(cache);
-        string figure = string.Join(", ", figures) + "; throughput of the update road over a plain HttpClient GET, medians of alternating rounds";
-        return new GoalResult(figure, "≥ 0.6× at 1 MB, ≥ 0.9× at 10 and 50 MB", met);
+        string figure = string.Join(", ", figures) + "; throughput of the update road over a plain HttpClient GET of the same bytes, medians of alternating rounds";
+        string floor = "a GET on a new client over one on an open connection, " + string.Join(", ", floors);
+        return new GoalResult(figure, "≥ 0.6× at 1 MB, ≥ 0.9× at 10 and 50 MB", met, floor);
     }
 
     private static void WalkRoad(string server, string cache, string publicKey, string label)

@@ -1,79 +1,178 @@
 using System.Globalization;
+using System.Numerics;
+using Lumo.Desktop;
 using Lumo.Engine.Rendering.Window;
 using Lumo.Engine.Runtime;
-using Lumo.Engine.Scenes;
-using Lumo.Platform.Content;
+using Lumo.Module.TestSupport;
 using Raylib_cs;
+using DesktopReceiver = Lumo.Desktop.HostReceiver;
 
 namespace Lumo.Bench.Goals;
 
 /// <summary>
-/// A windowed frame of one of the module's scenes (the whole frame loop: input, updates, drawing, upload, present)
-/// against a bare Raylib-cs frame that only clears and presents, on the same window, same size, vsync off and
-/// unpaced. Download scenes wait on a server that never answers, so they show their turning busy icon throughout.
-/// Needs a display (xvfb-run on a machine without one).
+/// A windowed frame of a picture (the whole frame loop: input, updates, drawing, upload, present) in the window as
+/// the desktop program opens it (its size, the host's band and strip, toasts, vsync on), against a bare Raylib-cs
+/// frame that only clears and presents, on the same window, runs of frames alternating. Both run unpaced, so that
+/// a frame's own cost is what is timed and not the pace. Where the whole picture changes, the full-window quad and
+/// swap alone are timed too: no frame that shows a new whole picture presents for less. Needs a display (xvfb-run
+/// on a machine without one).
 /// </summary>
 internal sealed class WindowedFrameGoal : IGoal
 {
-    private const int Width = 405;
-    private const int Height = 720;
     private const int FramesPerSample = 20;
-    private const int Rounds = 41;
+    private const int Rounds = 101;
     private const double Target = 1.3;
+    private const int OpenAttempts = 5;
+    private static readonly TimeSpan s_reopenAfter = TimeSpan.FromSeconds(1);
 
-    private readonly string _scene;
+    private readonly WindowedPicture _picture;
 
-    public WindowedFrameGoal(string scene)
+    private WindowedFrameGoal(WindowedPicture picture)
     {
-        _scene = scene;
+        _picture = picture;
     }
 
-    public string Name => "windowed-frame-" + _scene;
+    public string Name => "windowed-frame-" + _picture.Name;
+
+    public static IEnumerable<IGoal> All() => WindowedPicture.All().Select(picture => new WindowedFrameGoal(picture));
 
     public GoalResult Measure()
     {
-        string cache = Directory.CreateTempSubdirectory("lumo-bench-frame-").FullName;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            return new GoalResult("not measured: no display (run the goals under xvfb-run -a)", TargetText, false);
+        }
+
+        DesktopSettings settings = DesktopSettings.FromProcess();
+        WindowOptions options = DesktopHost.WindowOptionsOf(settings);
+        options.TargetFps = 0;
+        string data = Directory.CreateTempSubdirectory("lumo-bench-frame-").FullName;
         try
         {
-            using var server = new StalledContentServer();
-            using var delivery = new ContentDelivery(new ContentDeliveryOptions { ServerAddress = server.BaseAddress, CacheFolder = cache, Timeout = TimeSpan.FromHours(1) });
-            ContentDelivery.Current = delivery;
-            using Player player = Player.Start(new PlayerOptions { Quiet = true, ScreenWidth = Width, ScreenHeight = Height });
-            using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions { Width = Width, Height = Height, TargetFps = 0, VSync = false, Resizable = false });
+            using var quiet = new DiscardedLogLines();
+            using DesktopReceiver receiver = DesktopReceiver.Register(TextWriter.Null, _ => { });
+            using Player player = Player.Start(new PlayerOptions { Platform = RuntimePlatform.Android, ScreenWidth = settings.WindowWidth, ScreenHeight = settings.WindowHeight, PersistentDataPath = data });
+            using RaylibWindow window = OpenWindow(player, options);
+            using var controls = new HostControls(player, settings, TextWriter.Null);
+            window.BandPaint += controls.Paint;
+            window.Frame.Overlay += new ToastOverlay(settings.ToastSeconds).Paint;
             ModuleScenes.Register();
             DownloadScenes.Register();
-            SceneManager.LoadScene(ModuleScenes.GameEnter);
-            player.RunFrames(2);
-            if (_scene != ModuleScenes.GameEnter)
+            if (Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) is int hertz and > 0)
             {
-                SceneManager.LoadScene(_scene);
-                player.RunFrames(2);
+                // The window keeps a display's refresh itself with vsync on: the row would time the pace, not the frame.
+                return new GoalResult(FormattableString.Invariant($"not measured: the display paces the window at {hertz} Hz (run the goals under xvfb-run -a)"), TargetText, false);
             }
 
-            (double module, double bare) = AlternatingSampler.Milliseconds(
-                () => player.RunFrames(FramesPerSample),
-                () => BareFrames(FramesPerSample),
-                Rounds);
-            ContentDelivery.Current = null;
-            double ratio = module / bare;
-            return new GoalResult(
-                string.Format(CultureInfo.InvariantCulture, "{0:0.00}x ({1:0.000} ms a frame of {2} in the window against {3:0.000} ms of a bare clear-and-present, {4}x{5})", ratio, module / FramesPerSample, _scene, bare / FramesPerSample, Width, Height),
-                string.Format(CultureInfo.InvariantCulture, "<= {0:0.0}x", Target),
-                ratio <= Target);
+            using IDisposable? shown = _picture.Show(player, controls);
+            using var quad = new FullWindowQuad();
+            var changes = new PictureChanges(window.Frame);
+            List<Action> sides = [() => SceneFrames(player, changes), BareFrames];
+            if (_picture.WholeFloor)
+            {
+                sides.Add(quad.Frames);
+            }
+
+            changes.Reset();
+            List<double>[] rounds = AlternatingSampler.MillisecondRounds(sides, Rounds);
+            double[] medians = [.. rounds.Select(AlternatingSampler.Median)];
+            double ratio = AlternatingSampler.MedianRatio(rounds[0], rounds[1]);
+            string figure = string.Format(
+                CultureInfo.InvariantCulture,
+                "{0:0.00}× ({1:0.000} ms a frame of {2}, against {3:0.000} ms of a bare clear-and-present on the same window; {4}; a {5}x{6} window with the host's band, vsync on, unpaced; {7} rounds of runs of {8} frames alternating, the median of each round's ratio and of each side's times)",
+                ratio,
+                medians[0] / FramesPerSample,
+                _picture.Shows,
+                medians[1] / FramesPerSample,
+                changes.Describe(),
+                Raylib.GetScreenWidth(),
+                Raylib.GetScreenHeight(),
+                Rounds,
+                FramesPerSample);
+            if (!_picture.Judged)
+            {
+                return GoalResult.FigureOnly(figure + "; no target: a picture that never changes");
+            }
+
+            string? floor = _picture.WholeFloor
+                ? string.Format(CultureInfo.InvariantCulture, "{0:0.00}× ({1:0.000} ms a frame of the full-window quad and swap alone)", AlternatingSampler.MedianRatio(rounds[2], rounds[1]), medians[2] / FramesPerSample)
+                : null;
+            return new GoalResult(figure, TargetText, ratio <= Target, floor);
         }
         finally
         {
-            Directory.Delete(cache, recursive: true);
+            ModuleState.Reset();
+            Directory.Delete(data, recursive: true);
         }
     }
 
-    private static void BareFrames(int count)
+    /// <summary>
+    /// The window, tried again a few times where it did not open: on a busy machine the display server now and then
+    /// turns away the window library's connection, for a second or so, just after it answered the display check.
+    /// </summary>
+    private static RaylibWindow OpenWindow(Player player, WindowOptions options)
     {
-        for (int i = 0; i < count; i++)
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                return RaylibWindow.Open(player, options);
+            }
+            catch (DisplayUnavailableException) when (attempt < OpenAttempts)
+            {
+                Thread.Sleep(s_reopenAfter);
+            }
+        }
+    }
+
+    private static string TargetText => string.Format(CultureInfo.InvariantCulture, "≤ {0:0.0}× a bare loop", Target);
+
+    private static void SceneFrames(Player player, PictureChanges changes)
+    {
+        for (int i = 0; i < FramesPerSample; i++)
+        {
+            player.Step();
+            changes.Count();
+        }
+    }
+
+    private static void BareFrames()
+    {
+        for (int i = 0; i < FramesPerSample; i++)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Color.DarkBlue);
             Raylib.EndDrawing();
         }
+    }
+
+    /// <summary>A texture the size of the window, drawn over all of it and presented, as a frame that changes everything must at the least.</summary>
+    private sealed class FullWindowQuad : IDisposable
+    {
+        private readonly Texture2D _texture;
+
+        public FullWindowQuad()
+        {
+            Image image = Raylib.GenImageColor(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Color.DarkGreen);
+            _texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        }
+
+        public void Frames()
+        {
+            var whole = new Rectangle(0, 0, _texture.Width, _texture.Height);
+            for (int i = 0; i < FramesPerSample; i++)
+            {
+                Raylib.BeginDrawing();
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(_texture, whole, whole, Vector2.Zero, 0f, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Raylib.EndDrawing();
+            }
+        }
+
+        public void Dispose() => Raylib.UnloadTexture(_texture);
     }
 }

@@ -58,13 +58,12 @@ internal static class ModeEntryBench
     }
 
     /// <summary>One entry into an empty cache of its own, removed afterwards.</summary>
-    /// <param name="bench">The bench assembly the sample runs; by default the one running now.</param>
-    public static (int Frames, double Ms, double LongestMs) ColdEntry(LumoGameMode mode, string? bench = null)
+    public static (int Frames, double Ms, double LongestMs) ColdEntry(LumoGameMode mode)
     {
         string cache = Directory.CreateTempSubdirectory("lumo-bench-entry-").FullName;
         try
         {
-            return Sample(mode, ModeEntrySample.Kind.Entry, cache, bench);
+            return Sample(mode, ModeEntrySample.Kind.Entry, cache);
         }
         finally
         {

@@ -8,10 +8,12 @@ namespace Lumo.Bench.Rendering;
 /// <summary>A phone-sized screen of UI widgets: a grid of cells, each a tinted sprite, a filled bar, a Chinese label or a button.</summary>
 internal static class UiBenchScene
 {
-    public static void Build(int widgets)
+    /// <summary>Places the widgets; returns the screen's camera and the canvas that holds them.</summary>
+    public static (Camera Camera, GameObject Canvas) Build(int widgets)
     {
         var cameraObject = new GameObject("camera");
-        cameraObject.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
+        Camera camera = cameraObject.AddComponent<Camera>();
+        camera.BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
         var canvasObject = new GameObject("canvas");
         canvasObject.AddComponent<Canvas>();
         CanvasScaler scaler = canvasObject.AddComponent<CanvasScaler>();
@@ -57,5 +59,7 @@ internal static class UiBenchScene
                     break;
             }
         }
+
+        return (camera, canvasObject);
     }
 }
