@@ -8,15 +8,12 @@ namespace Lumo.Engine.Rendering;
 /// <summary>Draws over a finished frame in screen pixels (top-left origin): the host's own overlays, such as toasts.</summary>
 public sealed class OverlayPainter
 {
-    private readonly SKCanvas _canvas;
-    private readonly Func<SKTypeface, float, SKFont> _fontFor;
     private readonly List<OverlayCall> _calls;
 
-    internal OverlayPainter(SKCanvas canvas, Vector2 size, Func<SKTypeface, float, SKFont> fontFor, List<OverlayCall> calls)
+    /// <summary>A painter that notes its calls in <paramref name="calls"/>; <see cref="Draw"/> paints them, so that calls the same as last time need not be painted again.</summary>
+    internal OverlayPainter(Vector2 size, List<OverlayCall> calls)
     {
-        _canvas = canvas;
         Size = size;
-        _fontFor = fontFor;
         _calls = calls;
     }
 
@@ -26,8 +23,6 @@ public sealed class OverlayPainter
     public void FillRect(RectF screenRect, Color color, float cornerRadius = 0f)
     {
         _calls.Add(new OverlayCall(null, screenRect, color, cornerRadius, 0, default));
-        using var paint = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(color), Style = SKPaintStyle.Fill };
-        _canvas.DrawRoundRect(SkiaDrawing.ToSk(screenRect), cornerRadius, cornerRadius, paint);
     }
 
     /// <summary>Width and height of the text on one line per paragraph, with the built-in font.</summary>
@@ -41,14 +36,28 @@ public sealed class OverlayPainter
     public void DrawText(string text, RectF screenRect, int fontSize, Color color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         _calls.Add(new OverlayCall(text, screenRect, color, 0f, fontSize, alignment));
-        TextLayout? layout = Layout(text, fontSize, screenRect.Size);
-        if (layout is null)
-        {
-            return;
-        }
+    }
 
-        using var paint = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(color) };
-        SkiaDrawing.DrawLayout(_canvas, layout, alignment, screenRect, screenRect, 1f, paint, _fontFor);
+    /// <summary>Paints the calls of a painter, in their order.</summary>
+    internal static void Draw(SKCanvas canvas, IReadOnlyList<OverlayCall> calls, Func<SKTypeface, float, SKFont> fontFor)
+    {
+        foreach (OverlayCall call in calls)
+        {
+            if (call.Text is null)
+            {
+                using var fill = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(call.Color), Style = SKPaintStyle.Fill };
+                canvas.DrawRoundRect(SkiaDrawing.ToSk(call.Rect), call.CornerRadius, call.CornerRadius, fill);
+                continue;
+            }
+
+            if (Layout(call.Text, call.FontSize, call.Rect.Size) is not TextLayout layout)
+            {
+                continue;
+            }
+
+            using var paint = new SKPaint { IsAntialias = true, Color = SkiaDrawing.ToSk(call.Color) };
+            SkiaDrawing.DrawLayout(canvas, layout, call.Alignment, call.Rect, call.Rect, 1f, paint, fontFor);
+        }
     }
 
     private static TextLayout? Layout(string text, int fontSize, Vector2 extents)

@@ -163,7 +163,8 @@ public sealed class SkiaRenderer : IFrameRenderer, IDisposable
     {
         using var recorder = new SKPictureRecorder();
         SKCanvas canvas = recorder.BeginRecording(new SKRect(0, 0, width, height));
-        Overlay?.Invoke(new OverlayPainter(canvas, new Vector2(width, height), _fonts.FontFor, _overlayCalls));
+        Overlay?.Invoke(new OverlayPainter(new Vector2(width, height), _overlayCalls));
+        OverlayPainter.Draw(canvas, _overlayCalls, _fonts.FontFor);
         DrawDebugShapes(canvas, shapes);
         return recorder.EndRecording();
     }

@@ -17,6 +17,9 @@ namespace Lumo.Engine.Rendering.Window;
 public sealed class RaylibWindow : IFrameRenderer, IDisposable
 {
     private static readonly TimeSpan s_repairInterval = TimeSpan.FromMilliseconds(250);
+
+    // Asking the display for the window's monitor and its refresh takes round trips to it; the answer is kept a while.
+    private static readonly TimeSpan s_refreshRateAge = TimeSpan.FromSeconds(1);
     private static RaylibWindow? s_open;
 
     private readonly Player _player;
@@ -33,6 +36,8 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
     private byte[] _staging = [];
     private long _presented;
     private long _paced;
+    private int _refreshRate;
+    private long _refreshRateRead;
     private GlxFrontCopy? _frontCopy;
     private X11PointerEdges? _queuedEdges;
     private WindowLayout _layout;
@@ -285,7 +290,7 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         // The button's edges first: reading the input takes them from the queue and keeps only the last state.
         _queuedEdges?.Collect(_edges);
         Raylib.PollInputEvents();
-        int fps = _fps > 0 ? _fps : _vsync && !displayPaced ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        int fps = _fps > 0 ? _fps : _vsync && !displayPaced ? RefreshRate() : 0;
         if (fps > 0)
         {
             double rest = (1.0 / fps) - Stopwatch.GetElapsedTime(_paced).TotalSeconds;
@@ -296,6 +301,18 @@ public sealed class RaylibWindow : IFrameRenderer, IDisposable
         }
 
         _paced = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>The refresh of the monitor the window is on, read again once the last reading is a while old: the window may have moved to another.</summary>
+    private int RefreshRate()
+    {
+        if (_refreshRateRead == 0 || Stopwatch.GetElapsedTime(_refreshRateRead) >= s_refreshRateAge)
+        {
+            _refreshRate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            _refreshRateRead = Stopwatch.GetTimestamp();
+        }
+
+        return _refreshRate;
     }
 
     /// <summary>Uploads the rectangle of the frame that changed; the texture keeps the rest from earlier frames.</summary>

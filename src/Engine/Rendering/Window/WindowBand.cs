@@ -4,8 +4,9 @@ using SkiaSharp;
 namespace Lumo.Engine.Rendering.Window;
 
 /// <summary>
-/// The image of the host's band above the module's screen: painted anew for each frame by the window's
-/// <see cref="RaylibWindow.BandPaint"/> handlers, on black, in band pixels (top-left origin).
+/// The image of the host's band above the module's screen: the window's <see cref="RaylibWindow.BandPaint"/> handlers
+/// are asked for each frame, and their calls painted on black, in band pixels (top-left origin), only where they
+/// differ from the calls on the image.
 /// </summary>
 internal sealed class WindowBand : IDisposable
 {
@@ -33,12 +34,17 @@ internal sealed class WindowBand : IDisposable
             Height = height;
         }
 
-        SKCanvas canvas = _surface.Canvas;
-        canvas.Clear(SKColors.Black);
         _calls.Clear();
-        painters?.Invoke(new OverlayPainter(canvas, new Vector2(width, height), _fonts.FontFor, _calls));
-        canvas.Flush();
+        painters?.Invoke(new OverlayPainter(new Vector2(width, height), _calls));
         changed |= !_calls.SequenceEqual(_painted);
+        if (changed)
+        {
+            SKCanvas canvas = _surface.Canvas;
+            canvas.Clear(SKColors.Black);
+            OverlayPainter.Draw(canvas, _calls, _fonts.FontFor);
+            canvas.Flush();
+        }
+
         (_calls, _painted) = (_painted, _calls);
         return _surface.PeekPixels();
     }
