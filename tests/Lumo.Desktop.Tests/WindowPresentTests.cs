@@ -17,6 +17,33 @@ public sealed class WindowPresentTests
     [DisplayFact]
     public void Paced_by_the_display_the_window_shows_the_whole_frame_after_frames_that_changed_part_of_it_or_nothing() => ShowsTheWholeFrame(vsync: true);
 
+    [DisplayFact]
+    public void The_band_shows_what_its_painter_draws_now_after_frames_that_painted_it_elsewhere_or_the_same()
+    {
+        string folder = Directory.CreateTempSubdirectory("lumo-present-band-").FullName;
+        string screenshot = Path.Combine(folder, "window.png");
+        try
+        {
+            using Player player = Player.Start(new PlayerOptions { Quiet = true, ScreenWidth = 200, ScreenHeight = 300 });
+            using RaylibWindow window = RaylibWindow.Open(player, new WindowOptions { Width = 200, Height = 300, BandHeight = 40, TargetFps = 0, Resizable = false });
+            var box = new RectF(10f, 10f, 30f, 20f);
+            window.BandPaint += painter => painter.FillRect(box, new Color(1f, 0f, 0f));
+            PlaceScene();
+            player.RunFrames(3);
+            box = new RectF(120f, 10f, 30f, 20f);
+            player.RunFrames(3);
+            window.RequestScreenshot(screenshot);
+            player.Step();
+
+            using SKBitmap shown = SKBitmap.Decode(screenshot);
+            Assert.Equal((SKColors.Black, new SKColor(255, 0, 0), SKColors.Black), (shown.GetPixel(25, 20), shown.GetPixel(135, 20), shown.GetPixel(100, 35)));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static void ShowsTheWholeFrame(bool vsync)
     {
         string folder = Directory.CreateTempSubdirectory("lumo-present-").FullName;
