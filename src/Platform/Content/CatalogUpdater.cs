@@ -333,21 +333,40 @@ internal sealed class CatalogUpdater : IDisposable
         }
     }
 
+    /// <summary>
+    /// The catalog of these bytes once they passed the signature (when a key is set) and the form checks. The parse
+    /// runs beside the signature check, on bytes already capped in size, and its result is handed out only after the
+    /// signature matched; a catalog that fails both is refused for its signature.
+    /// </summary>
     private ContentCatalog Accept(byte[] bytes, byte[]? signature, string origin)
     {
-        if (_publicKey is not null)
+        if (_publicKey is null)
         {
-            if (signature is null)
-            {
-                throw new ContentException($"catalog {origin} is not signed, and a catalog public key is configured");
-            }
+            return ContentCatalog.Parse(bytes, origin, isAuthenticated: false);
+        }
 
-            if (!CatalogSignature.Verify(_publicKey, bytes, signature))
+        if (signature is null)
+        {
+            throw new ContentException($"catalog {origin} is not signed, and a catalog public key is configured");
+        }
+
+        Task<ContentCatalog> parse = Task.Run(() => ContentCatalog.Parse(bytes, origin, isAuthenticated: true));
+        bool matches = false;
+        try
+        {
+            matches = CatalogSignature.Verify(_publicKey, bytes, signature);
+        }
+        finally
+        {
+            if (!matches)
             {
-                throw new ContentException($"catalog {origin} does not match its signature under the configured public key");
+                // The refusal is the signature's: what the parse met is nobody's to report.
+                parse.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             }
         }
 
-        return ContentCatalog.Parse(bytes, origin, isAuthenticated: _publicKey is not null);
+        return matches
+            ? parse.GetAwaiter().GetResult()
+            : throw new ContentException($"catalog {origin} does not match its signature under the configured public key");
     }
 }

@@ -13,19 +13,21 @@ namespace Lumo.Platform.Content;
 /// </remarks>
 internal static class StaleTempFiles
 {
+    // Asking the system when this process started costs more than making a cache's folders: it is asked once, and
+    // only when there are files to judge.
+    private static readonly Lazy<DateTime> s_started = new(() =>
+    {
+        using Process self = Process.GetCurrentProcess();
+        return self.StartTime.ToUniversalTime();
+    });
+
     public static void Remove(string folder)
     {
-        DateTime started;
-        using (Process self = Process.GetCurrentProcess())
-        {
-            started = self.StartTime.ToUniversalTime();
-        }
-
         foreach (string path in Directory.EnumerateFiles(folder, "*.part"))
         {
             try
             {
-                if (File.GetLastWriteTimeUtc(path) < started)
+                if (File.GetLastWriteTimeUtc(path) < s_started.Value)
                 {
                     // Opening it unshared fails while another handle is open on it; it is deleted as this one closes.
                     using var stale = new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);

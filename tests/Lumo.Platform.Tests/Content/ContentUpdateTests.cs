@@ -28,6 +28,7 @@ public sealed class ContentUpdateTests : IDisposable
         { "unsigned", "is not signed" },
         { "tampered", "does not match its signature" },
         { "other key", "does not match its signature" },
+        { "unparsable under another key", "does not match its signature" },
         { "missing package", "which it does not list" },
         { "blocks that do not fit", "block digests that do not fit its size" },
     };
@@ -331,6 +332,9 @@ public sealed class ContentUpdateTests : IDisposable
                 break;
             case "other key":
                 _content.Publish(RenameHello, Lumo.ContentBuild.ContentBuilder.CreateSigningKey().PrivateKeyPem);
+                break;
+            case "unparsable under another key":
+                _content.PublishBytes("{\"format\": 1, \"packages\": ["u8.ToArray(), Lumo.ContentBuild.ContentBuilder.CreateSigningKey().PrivateKeyPem);
                 break;
             case "missing package":
                 _content.Publish(catalog => ((JArray)catalog["packages"]!).RemoveAt(0));
