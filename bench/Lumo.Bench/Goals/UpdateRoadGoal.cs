@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using Lumo.Bench.Content;
 using Lumo.Platform.Content;
 
@@ -9,7 +10,9 @@ namespace Lumo.Bench.Goals;
 /// catalog and signature, download size, download, verify, into the cache) against a plain HttpClient GET of the
 /// same package bytes from the same loopback server on a connection already open; throughput ratio at each size,
 /// the sides alternating. A new delivery opens its connection anew, so a GET on a new client, timed in the same
-/// rounds, is the floor: the road can do no better than that GET's throughput over the open connection's.
+/// rounds, is one floor: the road can do no better than that GET's throughput over the open connection's. The road
+/// checks the whole package's SHA-256 before any byte is used, at the pace of one core, so that digest of the same
+/// bytes, timed in the same rounds, is the other.
 /// </summary>
 internal sealed class UpdateRoadGoal : IGoal
 {
@@ -30,6 +33,7 @@ internal sealed class UpdateRoadGoal : IGoal
         {
             string label = ContentBenchContent.LabelOf(i);
             string address = server.BaseAddress + ContentBenchContent.ServedPathOf(i);
+            byte[] package = File.ReadAllBytes(Path.Combine(content.Served, ContentBenchContent.ServedPathOf(i)));
             double[] medians = AlternatingSampler.Milliseconds(
                 [
                     () => WalkRoad(server.BaseAddress, cache, content.PublicKey, label),
@@ -39,19 +43,20 @@ internal sealed class UpdateRoadGoal : IGoal
                         using var fresh = new HttpClient();
                         PlainGet(fresh, address);
                     },
+                    () => SHA256.HashData(package),
                 ],
                 s_sizes[i].Rounds,
                 untimed: () => EmptyCache(cache));
-            (double roadMs, double getMs, double newClientMs) = (medians[0], medians[1], medians[2]);
+            (double roadMs, double getMs, double newClientMs, double digestMs) = (medians[0], medians[1], medians[2], medians[3]);
             double ratio = getMs / roadMs;
             met &= ratio >= s_sizes[i].Target;
             figures.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (road {2:0.0} ms, a GET on an open connection {3:0.0} ms; {4:0.00}× a GET on a new client, {5:0.0} ms)", ratio, s_sizes[i].Megabytes, roadMs, getMs, newClientMs / roadMs, newClientMs));
-            floors.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB", getMs / newClientMs, s_sizes[i].Megabytes));
+            floors.Add(string.Format(CultureInfo.InvariantCulture, "{0:0.00}× at {1} MB (the digest {2:0.0} ms, {3:0.00}×)", getMs / newClientMs, s_sizes[i].Megabytes, digestMs, Math.Min(1, getMs / digestMs)));
         }
 
         EmptyCache(cache);
         string figure = string.Join(", ", figures) + "; throughput of the update road over a plain HttpClient GET of the same bytes, medians of alternating rounds";
-        string floor = "a GET on a new client over one on an open connection, " + string.Join(", ", floors);
+        string floor = "a GET on a new client over one on an open connection, and the GET over the SHA-256 of the same bytes on one core, " + string.Join(", ", floors);
         return new GoalResult(figure, "≥ 0.6× at 1 MB, ≥ 0.9× at 10 and 50 MB", met, floor);
     }
 
