@@ -63,7 +63,6 @@ public sealed class GameEnterController : Component
 
     protected override void Start()
     {
-        JsonWarmUp.Start();
         DownloadScenes.WarmUp();
         LoadMetadataForAOTAssembly();
     }

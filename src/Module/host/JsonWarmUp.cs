@@ -1,9 +1,10 @@
 namespace Zorvik;
 
 /// <summary>
-/// Reads and writes one route-shaped text off the main thread while the start scene runs. The first use of the JSON
-/// reader builds its contracts and compiles its code paths, some tens of milliseconds that would otherwise fall on
-/// the frame that takes the host's first route message.
+/// Reads and writes one route-shaped text off the main thread while the window opens and the start scene runs. The
+/// first use of the JSON reader builds its contracts and compiles its code paths, some tens of milliseconds (longer
+/// beside the window's own start) that would otherwise fall on the frame that takes the host's first route message,
+/// the one right after the start scene's first: started any later, it is still running when that message comes.
 /// </summary>
 internal static class JsonWarmUp
 {

@@ -35,6 +35,7 @@ public static class ModuleScenes
         SceneManager.Register(GameEnter, BuildGameEnter);
         SceneManager.Register(AndroidEmpty, BuildAndroidEmpty);
         GameEnterController.WarmUp();
+        JsonWarmUp.Start();
     }
 
     private static void BuildGameEnter(Scene scene)
