@@ -19,6 +19,8 @@ public sealed class GameEnterController : Component
 
     private static int s_warmUpStarted;
 
+    private static PreparedLoads? s_prepared;
+
     private IDisposable? _subscription;
 
     /// <summary>Reads and loads the three metadata files, then subscribes and sends <see cref="ClientActionHandler.LumoStart"/>.</summary>
@@ -34,17 +36,10 @@ public sealed class GameEnterController : Component
         }
         else
         {
-            foreach (string file in s_metadataFiles)
+            (bool Packed, string Path)[] locations = MetadataLocations();
+            foreach (string line in TakePrepared(locations) ?? LoadAll(locations))
             {
-                byte[]? bytes = ReadMetadataFile(file);
-                if (bytes is null || bytes.Length == 0)
-                {
-                    LogUtils.log("LoadMetadataForAOTAssembly null " + file);
-                    continue;
-                }
-
-                LoadImageErrorCode code = SupplementaryMetadata.LoadMetadataForAOTAssembly(bytes, MetadataMode.SuperSet);
-                LogUtils.log(string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. ret:{1}", file, code));
+                LogUtils.log(line);
             }
 
             if (android)
@@ -73,17 +68,17 @@ public sealed class GameEnterController : Component
     }
 
     /// <summary>
-    /// The first read of a metadata file sets up the local reader, and the first load the image reader: some tens
-    /// of milliseconds each, which the start scene's first frame would pay. Once per process, while the window
-    /// opens, one file is read and its image read on a worker, recording nothing; the start does all its work as
-    /// before, on warm code.
+    /// Reading and loading the three metadata files costs the start scene's first frame some milliseconds (the
+    /// first read sets up the local reader, the first load the image reader). Once per process, while the window
+    /// opens, a worker reads and loads them from where this player keeps them; the start then only logs what the
+    /// loads returned, in order, and does the work itself when the files are elsewhere by then.
     /// </summary>
     internal static void WarmUp()
     {
-        (bool packed, string path) location;
+        (bool Packed, string Path)[] locations;
         try
         {
-            location = MetadataLocation(s_metadataFiles[0]);
+            locations = MetadataLocations();
         }
         catch (InvalidOperationException)
         {
@@ -91,13 +86,61 @@ public sealed class GameEnterController : Component
             return;
         }
 
+        if (Application.Platform == RuntimePlatform.Android && hasAndroidLoad)
+        {
+            return;
+        }
+
         if (Interlocked.Exchange(ref s_warmUpStarted, 1) == 0)
         {
-            _ = Task.Run(() => SupplementaryMetadata.WarmUp(Read(location)));
+            s_prepared = new PreparedLoads(locations, Task.Run(() => LoadAll(locations)));
         }
     }
 
-    private static byte[]? ReadMetadataFile(string file) => Read(MetadataLocation(file));
+    /// <summary>The worker's log lines, once, when it read the files from <paramref name="locations"/>.</summary>
+    private static string[]? TakePrepared((bool Packed, string Path)[] locations)
+    {
+        if (Interlocked.Exchange(ref s_prepared, null) is not PreparedLoads prepared)
+        {
+            return null;
+        }
+
+        // Compared field by field: a generic comparison of these pairs would be compiled on this first frame.
+        for (int i = 0; i < locations.Length; i++)
+        {
+            if (prepared.Locations[i] != locations[i])
+            {
+                return null;
+            }
+        }
+
+        return prepared.Lines.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Loads each metadata file and gives the line that tells what its load returned, in order.</summary>
+    private static string[] LoadAll((bool Packed, string Path)[] locations)
+    {
+        string[] lines = new string[s_metadataFiles.Length];
+        for (int i = 0; i < lines.Length; i++)
+        {
+            lines[i] = Read(locations[i]) is { Length: > 0 } bytes
+                ? string.Format(CultureInfo.InvariantCulture, "LoadMetadataForAOTAssembly:{0}. ret:{1}", s_metadataFiles[i], SupplementaryMetadata.LoadMetadataForAOTAssembly(bytes, MetadataMode.SuperSet))
+                : "LoadMetadataForAOTAssembly null " + s_metadataFiles[i];
+        }
+
+        return lines;
+    }
+
+    private static (bool Packed, string Path)[] MetadataLocations()
+    {
+        (bool Packed, string Path)[] locations = new (bool Packed, string Path)[s_metadataFiles.Length];
+        for (int i = 0; i < locations.Length; i++)
+        {
+            locations[i] = MetadataLocation(s_metadataFiles[i]);
+        }
+
+        return locations;
+    }
 
     /// <summary>Where a metadata file is: packed inside the application (read through the local GET) or a plain file.</summary>
     private static (bool Packed, string Path) MetadataLocation(string file)
@@ -118,7 +161,7 @@ public sealed class GameEnterController : Component
         (bool packed, string path) = location;
         if (packed)
         {
-            // The files are packed inside the application; the read blocks this first frame, once per process.
+            // The files are packed inside the application; the read blocks its caller until the local GET is done.
             LocalHttpGet request = LocalHttpGet.Send(path);
             SpinWait.SpinUntil(() => request.IsDone);
             return request.Bytes;
@@ -133,4 +176,6 @@ public sealed class GameEnterController : Component
             return null;
         }
     }
+
+    private sealed record PreparedLoads((bool Packed, string Path)[] Locations, Task<string[]> Lines);
 }

@@ -36,9 +36,6 @@ public static class SupplementaryMetadata
         return LoadImageErrorCode.OK;
     }
 
-    /// <summary>Reads an image as a load does and records nothing: the reader's first use is its slowest, and a start can pay it off its first frame.</summary>
-    public static void WarmUp(byte[]? bytes) => AssemblyImage.TryRead(bytes, out _, out _);
-
     /// <summary>True once metadata for the assembly of this simple name has been loaded.</summary>
     public static bool HasMetadataFor(string assemblyName) => s_loaded.ContainsKey(assemblyName);
 
