@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Reflection;
 using Lumo.Engine.Diagnostics;
+using Lumo.Engine.Media;
 using Lumo.Engine.Runtime;
 using Lumo.Engine.Tasks;
 using Lumo.Engine.Ui;
+using Lumo.Platform.Content;
 
 /// <summary>
 /// The Tarvelle launcher, held by its mode's download scene. It reports the entry to the host, runs the content
@@ -12,6 +14,8 @@ using Lumo.Engine.Ui;
 public class AddressableManager : DownloadLauncher, AddressableLoadCallback
 {
     private static bool hasAndroidLoad;
+
+    private readonly List<ContentHandle> _earlyBoard = [];
 
     public Image? iconimg;
     public Button? loadingProgrees;
@@ -81,6 +85,36 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
         RoadResManager resources = RoadResManager.getInstance();
         resources.initLocalizationTxt();
         StartTask(resources.loadResources(this));
+    }
+
+    /// <summary>The board preload's sprites: their loads then answer in the frame the module is loaded, not a frame later.</summary>
+    private protected override void LoadContentEarly(ContentDelivery delivery)
+    {
+        if (_earlyBoard.Count > 0)
+        {
+            return;
+        }
+
+        (string[] groups, string single) = RoadResManager.BoardKeys();
+        foreach (string key in groups.Where(delivery.IsCached))
+        {
+            _earlyBoard.Add(delivery.LoadAsset<Sprite[]>(key));
+        }
+
+        if (delivery.IsCached(single))
+        {
+            _earlyBoard.Add(delivery.LoadAsset<Sprite>(single));
+        }
+    }
+
+    private protected override void ReleaseEarlyContent()
+    {
+        foreach (ContentHandle handle in _earlyBoard)
+        {
+            handle.Release();
+        }
+
+        _earlyBoard.Clear();
     }
 
     private protected override void ReportSceneLoaded()

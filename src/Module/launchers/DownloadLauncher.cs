@@ -82,6 +82,7 @@ public abstract class DownloadLauncher : Component
     {
         ReleaseEarlyModule();
         ReleaseEarlyFonts();
+        ReleaseEarlyContent();
         base.OnDestroy();
     }
 
@@ -149,6 +150,18 @@ public abstract class DownloadLauncher : Component
     }
 
     private protected virtual void OnIdleStop()
+    {
+    }
+
+    /// <summary>
+    /// Content of the mode's own that a later step loads, started from the cache while the catalog is checked so
+    /// that the step finds it held and answered within its call; held until this scene goes.
+    /// </summary>
+    private protected virtual void LoadContentEarly(ContentDelivery delivery)
+    {
+    }
+
+    private protected virtual void ReleaseEarlyContent()
     {
     }
 
@@ -227,6 +240,7 @@ public abstract class DownloadLauncher : Component
         if (ContentDelivery.Current is { } delivery)
         {
             LoadFontsEarly(delivery);
+            LoadContentEarly(delivery);
         }
 
         StartTask(loader.DoUpdateAddressadble(

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -67,6 +68,7 @@ public sealed class ContentServer : IDisposable
         });
         app.StartAsync().GetAwaiter().GetResult();
         server.BaseAddress = app.Urls.First().TrimEnd('/') + "/";
+        _ = Task.Run(() => AnswerFirstRequestAsync(new Uri(server.BaseAddress).Port));
         return server;
     }
 
@@ -75,6 +77,31 @@ public sealed class ContentServer : IDisposable
         using var stopping = new CancellationTokenSource(s_stopTimeout);
         _app.StopAsync(stopping.Token).GetAwaiter().GetResult();
         _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+
+    /// <summary>
+    /// The first request a server answers pays for setting up its way through the server, some tens of milliseconds.
+    /// One request of its own, made as it starts and its answer let go, pays that while the first client is still
+    /// setting up its own side, instead of after it. It names no file, so it reads nothing from the folder.
+    /// </summary>
+    private static async Task AnswerFirstRequestAsync(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            await client.ConnectAsync(IPAddress.Loopback, port).ConfigureAwait(false);
+            NetworkStream stream = client.GetStream();
+            await stream.WriteAsync("HEAD / HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"u8.ToArray()).ConfigureAwait(false);
+            byte[] answer = new byte[1024];
+            while (await stream.ReadAsync(answer).ConfigureAwait(false) > 0)
+            {
+                // Read to the end, so that the server has written its whole answer before the connection goes.
+            }
+        }
+        catch (Exception e) when (e is SocketException or IOException or ObjectDisposedException)
+        {
+            // A server stopped at once: nobody waits for its first answer.
+        }
     }
 
     /// <summary>Lets only GET and HEAD of a plain relative path reach the folder.</summary>

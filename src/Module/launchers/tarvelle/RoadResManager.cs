@@ -16,6 +16,11 @@ public sealed class RoadResManager : LumoResLoader
     public const int LoadFailed = 1;
 
     private const int GroupCount = 5;
+    private const string BgKey = "place_group";
+    private const string TxtKey = "place_txt_group";
+    private const string FgKey = "place_fg_group";
+    private const string OwnKey = "place_own_state_group";
+    private const string RewardKey = "img_road_reward_card";
     private const int BgSlots = 16;
     private const int FgSlots = 13;
     private const int TxtSlots = 45;
@@ -90,6 +95,10 @@ public sealed class RoadResManager : LumoResLoader
         yield return null;
     }
 
+    /// <summary>The keys <see cref="LoadSprites"/> asks for: the four sprite groups, then the reward card, a single sprite.</summary>
+    /// <remarks>Asked before the localisation tables are set up, the localised name is taken as they will give it.</remarks>
+    internal static (string[] Groups, string Single) BoardKeys() => ([BgKey, LocalisedName(TxtKey), FgKey, OwnKey], RewardKey);
+
     /// <summary>Starts the five group loads; <paramref name="loadCallback"/> hears once, when the last one is done.</summary>
     public void LoadSprites(AddressableLoadCallback loadCallback)
     {
@@ -97,35 +106,35 @@ public sealed class RoadResManager : LumoResLoader
         loadCnt = GroupCount;
         failedKeys.Clear();
 
-        const string bgKey = "place_group";
+        const string bgKey = BgKey;
         Load<Sprite[]>(bgKey, result =>
         {
             bgSprites = Place(result, BgSlots);
             GroupLoaded(bgKey, result, $"{loadCnt}log bg ; {Environment.CurrentManagedThreadId}", loadCallback);
         });
 
-        string txtKey = "place_txt_group".getGolbalName();
+        string txtKey = TxtKey.getGolbalName();
         Load<Sprite[]>(txtKey, result =>
         {
             txtSprites = Place(result, TxtSlots);
             GroupLoaded(txtKey, result, $"log txt{loadCnt}", loadCallback);
         });
 
-        const string fgKey = "place_fg_group";
+        const string fgKey = FgKey;
         Load<Sprite[]>(fgKey, result =>
         {
             fgSprites = Place(result, FgSlots);
             GroupLoaded(fgKey, result, $"log fg{loadCnt}", loadCallback);
         });
 
-        const string ownKey = "place_own_state_group";
+        const string ownKey = OwnKey;
         Load<Sprite[]>(ownKey, result =>
         {
             ownColorSprites = Place(result, OwnColorSlots);
             GroupLoaded(ownKey, result, $"owned index{loadCnt}", loadCallback);
         });
 
-        Load<Sprite>("img_road_reward_card", result =>
+        Load<Sprite>(RewardKey, result =>
         {
             LogUtils.log("owned rewardLoadResult");
             rewardCard = result;
@@ -202,6 +211,12 @@ public sealed class RoadResManager : LumoResLoader
         }
 
         loader.LoadAssetReferenceAsync(key, done);
+    }
+
+    private static string LocalisedName(string key)
+    {
+        string name = key.getGolbalName();
+        return name == key && LumoIns.getInstance().isHant() && TarvelleTables.AssetKeys.Contains(key) ? key + "_tw" : name;
     }
 
     private static Sprite?[] Place(Sprite[]? loaded, int slots)
