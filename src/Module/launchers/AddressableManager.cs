@@ -15,7 +15,7 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
 {
     private static bool hasAndroidLoad;
 
-    private readonly List<ContentHandle> _earlyBoard = [];
+    private bool _boardHeld;
 
     public Image? iconimg;
     public Button? loadingProgrees;
@@ -90,7 +90,7 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
     /// <summary>The board preload's sprites: their loads then answer in the frame the module is loaded, not a frame later.</summary>
     private protected override void LoadContentEarly(ContentDelivery delivery)
     {
-        if (_earlyBoard.Count > 0)
+        if (_boardHeld)
         {
             return;
         }
@@ -98,23 +98,15 @@ public class AddressableManager : DownloadLauncher, AddressableLoadCallback
         (string[] groups, string single) = RoadResManager.BoardKeys();
         foreach (string key in groups.Where(delivery.IsCached))
         {
-            _earlyBoard.Add(delivery.LoadAsset<Sprite[]>(key));
+            _boardHeld = true;
+            HoldEarly(delivery.LoadAsset<Sprite[]>(key));
         }
 
         if (delivery.IsCached(single))
         {
-            _earlyBoard.Add(delivery.LoadAsset<Sprite>(single));
+            _boardHeld = true;
+            HoldEarly(delivery.LoadAsset<Sprite>(single));
         }
-    }
-
-    private protected override void ReleaseEarlyContent()
-    {
-        foreach (ContentHandle handle in _earlyBoard)
-        {
-            handle.Release();
-        }
-
-        _earlyBoard.Clear();
     }
 
     private protected override void ReportSceneLoaded()

@@ -31,7 +31,8 @@ public abstract class DownloadLauncher : Component
     /// <summary>The busy indicator: hidden after a failure, shown again by a retry.</summary>
     public Image? loadingIcon;
 
-    private readonly List<ContentHandle<Font>> _earlyFonts = [];
+    private readonly List<ContentHandle> _earlyContent = [];
+    private bool _fontsHeld;
     private ContentHandle<TextAsset>? _earlyModule;
     private Scene? _handedOver;
     private int _handedOverFrame;
@@ -81,7 +82,6 @@ public abstract class DownloadLauncher : Component
     protected override void OnDestroy()
     {
         ReleaseEarlyModule();
-        ReleaseEarlyFonts();
         ReleaseEarlyContent();
         base.OnDestroy();
     }
@@ -155,15 +155,14 @@ public abstract class DownloadLauncher : Component
 
     /// <summary>
     /// Content of the mode's own that a later step loads, started from the cache while the catalog is checked so
-    /// that the step finds it held and answered within its call; held until this scene goes.
+    /// that the step finds it held and answered within its call; each handle goes to <see cref="HoldEarly"/>.
     /// </summary>
     private protected virtual void LoadContentEarly(ContentDelivery delivery)
     {
     }
 
-    private protected virtual void ReleaseEarlyContent()
-    {
-    }
+    /// <summary>Keeps an early load's handle until this scene goes.</summary>
+    private protected void HoldEarly(ContentHandle handle) => _earlyContent.Add(handle);
 
     private protected void SetProgress(float value)
     {
@@ -302,7 +301,7 @@ public abstract class DownloadLauncher : Component
     /// </summary>
     private void LoadFontsEarly(ContentDelivery delivery)
     {
-        if (_earlyFonts.Count > 0)
+        if (_fontsHeld)
         {
             return;
         }
@@ -311,19 +310,21 @@ public abstract class DownloadLauncher : Component
         {
             if (delivery.IsCached(key))
             {
-                _earlyFonts.Add(delivery.LoadAsset<Font>(key));
+                _fontsHeld = true;
+                HoldEarly(delivery.LoadAsset<Font>(key));
             }
         }
     }
 
-    private void ReleaseEarlyFonts()
+    private void ReleaseEarlyContent()
     {
-        foreach (ContentHandle<Font> font in _earlyFonts)
+        foreach (ContentHandle handle in _earlyContent)
         {
-            font.Release();
+            handle.Release();
         }
 
-        _earlyFonts.Clear();
+        _earlyContent.Clear();
+        _fontsHeld = false;
     }
 
     private void ModuleAssetLoaded(ContentHandle<TextAsset> handle)
